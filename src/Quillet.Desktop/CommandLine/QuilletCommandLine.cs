@@ -1,0 +1,14 @@
+using System.CommandLine;
+
+namespace Quillet.Desktop.CommandLine;
+
+/// <summary>The commands of the <c>quillet</c> executable; each lives in a file of its own.</summary>
+public static class QuilletCommandLine
+{
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
+        root.Subcommands.Add(RunCommand.Create());
+        return root;
+    }
+}

@@ -1,0 +1,17 @@
+using System.CommandLine;
+using Quillet.Desktop.Window;
+
+namespace Quillet.Desktop.CommandLine;
+
+/// <summary><c>quillet run</c>: opens the reader's window.</summary>
+public static class RunCommand
+{
+    public static Command Create()
+    {
+        var screenshot = new ScreenshotOptions();
+        var command = new Command("run", "Open the Quillet window");
+        screenshot.AddTo(command);
+        command.SetAction(result => DesktopHost.Run("Quillet", AppWindow.Build, screenshot.Read(result)));
+        return command;
+    }
+}

@@ -1,0 +1,29 @@
+using System.CommandLine;
+
+namespace Quillet.Desktop.CommandLine;
+
+/// <summary>The options every window command shares so it can be checked without a person.</summary>
+public sealed class ScreenshotOptions
+{
+    public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save a PNG of the window to this file, then close it",
+    };
+
+    public Option<double> After { get; } = new("--after")
+    {
+        Description = "Seconds to run before the screenshot is taken",
+        DefaultValueFactory = _ => 1.0,
+    };
+
+    public void AddTo(Command command)
+    {
+        command.Options.Add(Screenshot);
+        command.Options.Add(After);
+    }
+
+    public WindowRun Read(ParseResult result) => new(result.GetValue(Screenshot)?.FullName, result.GetValue(After));
+}
+
+/// <summary>How long a window runs and where its screenshot goes, if anywhere.</summary>
+public readonly record struct WindowRun(string? ScreenshotPath, double ScreenshotAfterSeconds);

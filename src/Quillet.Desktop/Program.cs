@@ -1,0 +1,5 @@
+using Quillet.Desktop;
+using Quillet.Desktop.CommandLine;
+
+DesktopEnvironment.Install();
+return QuilletCommandLine.Build().Parse(args).Invoke();

@@ -1,0 +1,70 @@
+using Quillet.Platform.Core;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Rendering;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Window;
+
+/// <summary>Draws the world's layers into the Raylib window and takes screenshots on request.</summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    private readonly List<IDrawLayer> layers = [];
+    private string? screenshotPath;
+
+    public Color Background { get; set; } = new(24, 26, 33, 255);
+
+    /// <summary>True once a requested screenshot has been written (or failed).</summary>
+    public bool ScreenshotTaken { get; private set; }
+
+    public void Add(IDrawLayer layer) => layers.Add(layer);
+
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void Render(World world)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Background);
+        foreach (var layer in layers)
+        {
+            layer.Draw(world);
+        }
+
+        // The back buffer is only defined before the swap, so the picture is read here.
+        if (screenshotPath != null)
+        {
+            SaveScreenshot(screenshotPath);
+            screenshotPath = null;
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        // Draw calls are batched; flush them so the picture holds everything drawn this frame.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+            {
+                Log.Info($"Screenshot saved to {path}");
+            }
+            else
+            {
+                Log.Error($"Screenshot could not be saved to {path}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            ScreenshotTaken = true;
+        }
+    }
+}

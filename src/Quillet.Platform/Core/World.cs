@@ -1,0 +1,193 @@
+using Quillet.Platform.Audio;
+using Quillet.Platform.Input;
+using Quillet.Platform.Rendering;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Tasks;
+using Quillet.Platform.Timing;
+
+namespace Quillet.Platform.Core;
+
+/// <summary>
+/// Owns the scene and the frame loop. One <see cref="Step"/> is one frame, always in this order:
+/// main-thread queue, input, input systems (UI events), start steps, frame steps of behaviours,
+/// frame tasks, delayed calls, late systems (tweens, scrolling), destruction, rendering.
+/// </summary>
+public sealed class World
+{
+    private readonly IClock clock;
+    private readonly IInputSource inputSource;
+    private readonly List<IFrameSystem> inputSystems = [];
+    private readonly List<IFrameSystem> lateSystems = [];
+    private readonly Dictionary<Type, object> services = [];
+    private int mainThreadId = Environment.CurrentManagedThreadId;
+
+    public World(IClock clock, IRenderer? renderer = null, IInputSource? input = null, IAudioOutput? audio = null)
+    {
+        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Renderer = renderer ?? new NullRenderer();
+        inputSource = input ?? new ScriptedInput();
+        Audio = audio ?? new ClockedAudio(() => Time);
+        Lifecycle = new Lifecycle(this);
+        DelayedCalls = new DelayedCalls(this);
+    }
+
+    /// <summary>Seconds since the clock started, as of the current frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Seconds between the previous frame and this one.</summary>
+    public double DeltaTime { get; private set; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long FrameCount { get; private set; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public IAudioOutput Audio { get; }
+
+    public IRenderer Renderer { get; }
+
+    public MainThreadQueue MainThread { get; } = new();
+
+    public DelayedCalls DelayedCalls { get; }
+
+    public IReadOnlyList<SceneNode> Roots => Lifecycle.Roots;
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal FrameTaskScheduler Tasks { get; } = new();
+
+    public int RunningTaskCount => Tasks.Count;
+
+    /// <summary>Loads a scene: every creation step in it runs before any enable step, and start steps wait for the next frame.</summary>
+    public SceneNode Load(SceneNode root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.World != null)
+        {
+            throw new InvalidOperationException($"'{root.Name}' is already in a world.");
+        }
+
+        root.SetParent(null);
+        Lifecycle.AddRoot(root);
+        Lifecycle.Join(root);
+        return root;
+    }
+
+    /// <summary>Destroys a behaviour at the end of the frame.</summary>
+    public void Destroy(Behaviour behaviour) => Lifecycle.MarkForDestruction(behaviour);
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        mainThreadId = Environment.CurrentManagedThreadId;
+        var now = clock.NextFrame();
+        DeltaTime = FrameCount == 0 ? 0 : now - Time;
+        Time = now;
+        FrameCount++;
+
+        MainThread.Drain();
+        Input.Read(inputSource);
+        StepSystems(inputSystems);
+        Lifecycle.StartPending();
+        Lifecycle.StepBehaviours();
+        Tasks.Step(this);
+        DelayedCalls.Step();
+        StepSystems(lateSystems);
+        Lifecycle.DestroyPending();
+        Renderer.Render(this);
+    }
+
+    /// <summary>Runs frames until at least this many seconds of world time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        var end = Time + seconds - 1e-9;
+        do
+        {
+            Step();
+        }
+        while (Time < end);
+    }
+
+    /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; true if it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void Quit(int exitCode)
+    {
+        ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    /// <summary>The world's single instance of an engine service, made on first use; frame systems among them are stepped.</summary>
+    public T Service<T>()
+        where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = typeof(T).GetConstructor([typeof(World)]) != null
+            ? (T)Activator.CreateInstance(typeof(T), this)!
+            : Activator.CreateInstance<T>();
+        AddService(made);
+        return made;
+    }
+
+    public void AddService<T>(T service)
+        where T : class
+    {
+        services[typeof(T)] = service;
+        if (service is IFrameSystem system)
+        {
+            (system.Phase == FramePhase.Input ? inputSystems : lateSystems).Add(system);
+        }
+    }
+
+    /// <summary>Runs work on the thread pool and completes the operation on the main thread.</summary>
+    public AsyncOperation<T> RunInBackground<T>(Func<T> work)
+    {
+        var operation = new AsyncOperation<T>();
+        _ = System.Threading.Tasks.Task.Run(() =>
+        {
+            try
+            {
+                var result = work();
+                MainThread.Post(() => operation.Complete(result));
+            }
+            catch (Exception e)
+            {
+                MainThread.Post(() => operation.Fail(e.Message));
+            }
+        });
+        return operation;
+    }
+
+    private void StepSystems(List<IFrameSystem> systems)
+    {
+        foreach (var system in systems)
+        {
+            system.Step(this);
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quillet.Platform.Input;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}

@@ -1,0 +1,7 @@
+namespace Quillet.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}

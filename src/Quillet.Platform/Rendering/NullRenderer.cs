@@ -1,0 +1,11 @@
+using Quillet.Platform.Core;
+
+namespace Quillet.Platform.Rendering;
+
+/// <summary>Draws nothing: for tests and command-line tools.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public void Render(World world)
+    {
+    }
+}
