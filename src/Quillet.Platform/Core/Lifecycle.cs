@@ -99,7 +99,7 @@ internal sealed class Lifecycle(World world)
             if (behaviour.EnabledState && !behaviour.Started)
             {
                 behaviour.Started = true;
-                Run(behaviour, static b => b.OnStart(), "start");
+                Run(behaviour, static b => b.RunStart(), "start");
             }
         }
 
@@ -126,7 +126,7 @@ internal sealed class Lifecycle(World world)
 
             try
             {
-                behaviour.OnFrame();
+                behaviour.RunFrame();
             }
             catch (Exception e)
             {
@@ -188,7 +188,7 @@ internal sealed class Lifecycle(World world)
         behaviour.StopAllTasks();
         if (behaviour.Created && !behaviour.IsDestroyed)
         {
-            Run(behaviour, static b => b.OnDestroy(), "destroy");
+            Run(behaviour, static b => b.RunDestroy(), "destroy");
         }
 
         toStart.Remove(behaviour);
@@ -199,7 +199,7 @@ internal sealed class Lifecycle(World world)
         if (!behaviour.Created && !behaviour.IsDestroyed && behaviour.Node.World != null && behaviour.Node.ActiveInHierarchy)
         {
             behaviour.Created = true;
-            Run(behaviour, static b => b.OnCreate(), "creation");
+            Run(behaviour, static b => b.RunCreate(), "creation");
         }
     }
 
@@ -241,7 +241,7 @@ internal sealed class Lifecycle(World world)
             toStart.Add(behaviour);
         }
 
-        Run(behaviour, static b => b.OnEnable(), "enable");
+        Run(behaviour, static b => b.RunEnable(), "enable");
     }
 
     private void Disable(Behaviour behaviour)
@@ -257,7 +257,7 @@ internal sealed class Lifecycle(World world)
             stepped.Remove(behaviour);
         }
 
-        Run(behaviour, static b => b.OnDisable(), "disable");
+        Run(behaviour, static b => b.RunDisable(), "disable");
     }
 
     private static List<Behaviour> BehavioursOf(SceneNode subtree) =>

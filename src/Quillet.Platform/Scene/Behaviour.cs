@@ -100,31 +100,44 @@ public abstract class Behaviour : Component
 
     public bool IsCallPending(string operationName) => Node.World?.DelayedCalls.IsPending(this, operationName) ?? false;
 
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void OnStart()
+    protected virtual void OnStart()
     {
     }
 
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     internal void Forget(FrameTaskHandle handle) => tasks.Remove(handle);
+
+    // The world drives the steps; subclasses only override them.
+    internal void RunCreate() => OnCreate();
+
+    internal void RunEnable() => OnEnable();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFrame() => OnFrame();
+
+    internal void RunDisable() => OnDisable();
+
+    internal void RunDestroy() => OnDestroy();
 
     private protected override void ResetAfterClone()
     {

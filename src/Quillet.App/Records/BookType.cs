@@ -1,0 +1,7 @@
+namespace Quillet;
+
+public enum BookType
+{
+    ModelOnly = 0,
+    ModelWithImage = 1,
+}

@@ -1,0 +1,7 @@
+namespace Quillet;
+
+public enum LangType
+{
+    English = 0,
+    Hindi = 1,
+}
