@@ -110,13 +110,14 @@ public static class BookRecordFormat
         bool HindiAudio,
         List<StoredObject>? ObjectsPerBook);
 
+    // Assets and placements may be left out by hand-written records; the book's own fields may not.
     private sealed record StoredObject(
         int ObjectId,
-        string? _2DImage,
-        string? _3DModel,
-        string? _ClipToBePlayedEnglish,
-        string? _ClipToBePlayedHindi,
-        float[]? ModelPosition,
-        float[]? InitialModelRotation,
-        float[]? ModelScale);
+        string? _2DImage = null,
+        string? _3DModel = null,
+        string? _ClipToBePlayedEnglish = null,
+        string? _ClipToBePlayedHindi = null,
+        float[]? ModelPosition = null,
+        float[]? InitialModelRotation = null,
+        float[]? ModelScale = null);
 }
