@@ -22,11 +22,14 @@ public sealed class InterstitialAd : Ad
             return;
         }
 
-        if (Network.Screen.Open(this, secondsToPlay: 0))
+        if (!Network.Screen.Open(this, secondsToPlay: 0))
         {
-            State = AdState.Shown;
-            RaiseOpening();
+            Log.Info($"The interstitial of unit {UnitId} is not shown: another ad is on the screen");
+            return;
         }
+
+        State = AdState.Shown;
+        RaiseOpening();
     });
 
     /// <summary>Takes the ad off the screen without a closed event, and makes it unusable.</summary>

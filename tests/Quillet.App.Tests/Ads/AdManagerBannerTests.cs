@@ -10,9 +10,7 @@ public class AdManagerBannerTests
     public void A_banner_requested_twice_replaces_the_first()
     {
         using var ads = new AdManagerFixture(Quick);
-        ads.Step();
-        ads.Ads.RequestBanner(AdPosition.Bottom);
-        ads.Advance(0.5);
+        ads.RequestBottomBanner();
 
         ads.Ads.RequestBanner(AdPosition.Top);
         Assert.Empty(ads.Network.Screen.Banners);
@@ -27,9 +25,7 @@ public class AdManagerBannerTests
     public void A_banner_destroyed_once_or_twice_can_be_requested_again()
     {
         using var ads = new AdManagerFixture(Quick);
-        ads.Step();
-        ads.Ads.RequestBanner(AdPosition.Bottom);
-        ads.Advance(0.5);
+        ads.RequestBottomBanner();
 
         ads.Ads.DestroyBanner();
         ads.Ads.DestroyBanner();
@@ -62,13 +58,11 @@ public class AdManagerBannerTests
     public void Each_banner_event_logs_its_line()
     {
         using var ads = new AdManagerFixture(Quick);
-        ads.Step();
-        ads.Ads.RequestBanner(AdPosition.Bottom);
-        ads.Advance(0.5);
+        ads.RequestBottomBanner();
 
-        Tap(ads, ads.Network.Screen.Banners[0].Bounds.Centre);
-        Tap(ads, ads.Network.Screen.Overlay!.CreativeBounds.Centre);
-        Tap(ads, ads.Network.Screen.Overlay!.CloseButton!.Value.Centre);
+        ads.Tap(ads.Network.Screen.Banners[0].Bounds.Centre);
+        ads.Tap(ads.Network.Screen.Overlay!.CreativeBounds.Centre);
+        ads.Tap(ads.Network.Screen.Overlay!.CloseButton!.Value.Centre);
 
         Assert.Equal(
             [
@@ -78,25 +72,16 @@ public class AdManagerBannerTests
                 "HandleAdLeftApplication event received",
                 "HandleAdClosed event received",
             ],
-            ads.Log.Infos.Where(line => !line.StartsWith("HandleRewarded", StringComparison.Ordinal)));
+            ads.InfosBesideTheVideo());
     }
 
     [Fact]
     public void A_banner_that_finds_no_ad_logs_the_message()
     {
         using var ads = new AdManagerFixture(Quick with { FillRate = 0 });
-        ads.Step();
-        ads.Ads.RequestBanner(AdPosition.Bottom);
-        ads.Advance(0.5);
+        ads.RequestBottomBanner();
 
         Assert.Equal(1, ads.Count("HandleFailedToReceiveAd event received with message: No fill: no ad is available for this request"));
         Assert.Empty(ads.Network.Screen.Banners);
-    }
-
-    private static void Tap(AdManagerFixture ads, System.Numerics.Vector2 point)
-    {
-        ads.Headless.Input.Press(0, point);
-        ads.Headless.Input.Release(0);
-        ads.Step(2);
     }
 }

@@ -50,11 +50,27 @@ internal sealed class AdManagerFixture : IDisposable
     public void WatchAndClose()
     {
         Assert.True(StepUntil(() => Network.Screen.Overlay?.CloseButton != null), "no ad came to be closed");
-        var close = Network.Screen.Overlay!.CloseButton!.Value.Centre;
-        Headless.Input.Press(0, close);
+        Tap(Network.Screen.Overlay!.CloseButton!.Value.Centre);
+    }
+
+    public void Tap(System.Numerics.Vector2 point)
+    {
+        Headless.Input.Press(0, point);
         Headless.Input.Release(0);
         Step(2);
     }
+
+    /// <summary>Starts the manager, requests the bottom banner and steps until its load is decided.</summary>
+    public void RequestBottomBanner()
+    {
+        Step();
+        Ads.RequestBanner(AdPosition.Bottom);
+        Advance(Network.Settings.LoadLatencySeconds * 2);
+    }
+
+    /// <summary>The information lines, without those of the rewarded video loaded at start.</summary>
+    public IEnumerable<string> InfosBesideTheVideo() =>
+        Log.Infos.Where(line => !line.StartsWith("HandleRewarded", StringComparison.Ordinal));
 
     public bool StepUntil(Func<bool> condition, int maxFrames = 1200)
     {

@@ -29,7 +29,7 @@ public class AdManagerInterstitialTests
                 "HandleInterstitialOpened event received",
                 "HandleInterstitialClosed event received",
             ],
-            ads.Log.Infos.Where(line => !line.StartsWith("HandleRewarded", StringComparison.Ordinal)));
+            ads.InfosBesideTheVideo());
     }
 
     [Fact]

@@ -37,6 +37,15 @@ internal sealed class AdFixture : IDisposable
         return banner;
     }
 
+    /// <summary>A banner that has loaded and is on screen.</summary>
+    public BannerView LoadedBanner(AdPosition position = AdPosition.Bottom)
+    {
+        var banner = Banner(position);
+        banner.Load(new AdRequestBuilder().Build());
+        Advance(Network.Settings.LoadLatencySeconds + 0.05);
+        return banner;
+    }
+
     public InterstitialAd Interstitial(string unit = AdIdentifiers.TestInterstitialUnitId)
     {
         var ad = Network.CreateInterstitial(unit);

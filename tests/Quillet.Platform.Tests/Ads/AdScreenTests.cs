@@ -28,9 +28,7 @@ public class AdScreenTests
     public void Hiding_takes_a_banner_off_and_showing_puts_it_back()
     {
         using var ads = new AdFixture();
-        var banner = ads.Banner();
-        banner.Load(Request);
-        ads.Advance(0.2);
+        var banner = ads.LoadedBanner();
 
         banner.Hide();
         Assert.Empty(ads.Network.Screen.Banners);
@@ -42,9 +40,7 @@ public class AdScreenTests
     public void A_destroyed_banner_leaves_the_screen_and_a_second_destroy_or_a_load_does_nothing()
     {
         using var ads = new AdFixture();
-        var banner = ads.Banner();
-        banner.Load(Request);
-        ads.Advance(0.2);
+        var banner = ads.LoadedBanner();
 
         banner.Destroy();
         banner.Destroy();
@@ -59,9 +55,7 @@ public class AdScreenTests
     public void A_tapped_banner_opens_full_screen_reports_leaving_on_its_picture_and_closes_by_its_button()
     {
         using var ads = new AdFixture();
-        var banner = ads.Banner();
-        banner.Load(Request);
-        ads.Advance(0.2);
+        var banner = ads.LoadedBanner();
 
         Assert.Equal(["opening"], ads.Tap(ads.Network.Screen.Banners[0].Bounds.Centre));
         var overlay = ads.Network.Screen.Overlay!;
