@@ -19,6 +19,7 @@ public class AdManagerStressTests
         {
             if (frame % 3 != 1)
             {
+                // A slow listener widens the gap between telling it and clearing it, where a racy clear loses the next one.
                 var listener = new CountingListener(spinIterations: 20_000);
                 listeners.Add(listener);
                 // A listener replaced before it was told has stopped waiting; it must never be told.
