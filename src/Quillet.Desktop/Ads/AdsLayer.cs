@@ -1,0 +1,108 @@
+using System.Numerics;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Ads;
+using Quillet.Platform.Core;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Ads;
+
+/// <summary>
+/// Draws what the house network shows: its banners, and over everything the full-screen ad with the
+/// video's countdown or the close button. Taps reach the network through the world's input.
+/// </summary>
+public sealed class AdsLayer(AdNetwork network) : IDrawLayer
+{
+    private static readonly Color Shade = new(0, 0, 0, 235);
+    private static readonly Color Placeholder = new(91, 33, 182, 255);
+
+    private readonly Dictionary<string, Texture2D?> textures = [];
+
+    /// <summary>Gives the session's world a house network serving the pictures of a folder, and draws it last.</summary>
+    public static AdNetwork Install(DesktopSession session, string creativeFolder, AdNetworkSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var installed = new AdNetwork(session.World, settings, AdCreatives.FromFolder(creativeFolder));
+        session.World.AddService(installed);
+        session.Renderer.Add(new AdsLayer(installed));
+        return installed;
+    }
+
+    public void Draw(World world)
+    {
+        foreach (var banner in network.Screen.Banners)
+        {
+            DrawPicture(banner.Creative, banner.Bounds);
+        }
+
+        if (network.Screen.Overlay is { } overlay)
+        {
+            Raylib.DrawRectangle(0, 0, world.Screen.Width, world.Screen.Height, Shade);
+            DrawPicture(overlay.Creative, overlay.CreativeBounds);
+            if (overlay.CloseButton is { } close)
+            {
+                DrawCloseButton(close);
+            }
+            else
+            {
+                DrawCountdown(overlay.SecondsLeft, world.Screen.Width);
+            }
+        }
+    }
+
+    private void DrawPicture(AdCreative creative, AdRect bounds)
+    {
+        var destination = new Rectangle(bounds.X, bounds.Y, bounds.Width, bounds.Height);
+        if (TextureOf(creative) is { } texture)
+        {
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), destination, Vector2.Zero, 0, Color.White);
+            return;
+        }
+
+        Raylib.DrawRectangleRec(destination, Placeholder);
+        var size = (int)MathF.Max(12, MathF.Min(bounds.Height, bounds.Width) / 4);
+        const string label = "Quillet house ad";
+        var width = Raylib.MeasureText(label, size);
+        Raylib.DrawText(label, (int)(bounds.X + (bounds.Width - width) / 2), (int)(bounds.Y + (bounds.Height - size) / 2), size, Color.RayWhite);
+    }
+
+    /// <summary>Loaded on first use and kept; null for a placeholder or a file Raylib cannot read.</summary>
+    private Texture2D? TextureOf(AdCreative creative)
+    {
+        if (creative.Path == null)
+        {
+            return null;
+        }
+
+        if (!textures.TryGetValue(creative.Path, out var texture))
+        {
+            var loaded = Raylib.LoadTexture(creative.Path);
+            texture = loaded.Id == 0 ? null : loaded;
+            textures[creative.Path] = texture;
+        }
+
+        return texture;
+    }
+
+    private static void DrawCloseButton(AdRect close)
+    {
+        var centre = close.Centre;
+        var radius = close.Width / 2;
+        Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, 230));
+        var arm = radius * 0.45f;
+        var thickness = MathF.Max(3, radius / 6);
+        var dark = new Color(30, 30, 30, 255);
+        Raylib.DrawLineEx(centre - new Vector2(arm, arm), centre + new Vector2(arm, arm), thickness, dark);
+        Raylib.DrawLineEx(centre + new Vector2(-arm, arm), centre + new Vector2(arm, -arm), thickness, dark);
+    }
+
+    private static void DrawCountdown(double secondsLeft, int screenWidth)
+    {
+        var text = $"Reward in {Math.Ceiling(secondsLeft)}";
+        var size = Math.Max(18, screenWidth / 24);
+        var width = Raylib.MeasureText(text, size);
+        var padding = size / 2;
+        var box = new Rectangle(screenWidth - width - 3 * padding, padding, width + 2 * padding, size + padding);
+        Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color(0, 0, 0, 170));
+        Raylib.DrawText(text, (int)box.X + padding, (int)box.Y + padding / 2, size, Color.RayWhite);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quillet.Platform.Ads;
+
+/// <summary>The kinds of ad the network serves.</summary>
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

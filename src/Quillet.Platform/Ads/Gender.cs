@@ -1,0 +1,9 @@
+namespace Quillet.Platform.Ads;
+
+/// <summary>The audience gender a request may name.</summary>
+public enum Gender
+{
+    Unknown,
+    Male,
+    Female,
+}
