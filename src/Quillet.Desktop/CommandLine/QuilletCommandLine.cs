@@ -9,6 +9,7 @@ public static class QuilletCommandLine
     {
         var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(Ui.UiDemoCommand.Create());
         return root;
     }
 }

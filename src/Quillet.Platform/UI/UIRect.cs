@@ -14,9 +14,9 @@ public sealed class UIRect : Component
 {
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    private Vector2 laidOutAnchorPoint;
-    private SceneNode? laidOutParent;
-    private bool laidOut;
+    private Vector2 placedAgainst;
+    private SceneNode? placedParent;
+    private bool placed;
 
     public Vector2 AnchorMin { get; set; } = Centre;
 
@@ -30,7 +30,12 @@ public sealed class UIRect : Component
     public Vector2 AnchoredPosition
     {
         get => new Vector2(Node.LocalPosition.X, Node.LocalPosition.Y) - AnchorPoint(ParentSize, ParentPivot);
-        set => Node.LocalPosition = new Vector3(value + AnchorPoint(ParentSize, ParentPivot), Node.LocalPosition.Z);
+        set
+        {
+            var anchorPoint = AnchorPoint(ParentSize, ParentPivot);
+            Node.LocalPosition = new Vector3(value + anchorPoint, Node.LocalPosition.Z);
+            Remember(anchorPoint);
+        }
     }
 
     /// <summary>The current size in canvas units.</summary>
@@ -110,19 +115,25 @@ public sealed class UIRect : Component
     }
 
     /// <summary>
-    /// Called by the layout pass with the anchor point it computed. When the parent's rectangle has
-    /// changed since the last pass the local position follows, so the anchored position is kept.
+    /// Called by the layout pass with the anchor point it computed. When the anchor point has moved
+    /// since the local position was last placed against it (the parent was resized, or the position
+    /// was set before the node's canvas had its size) the local position follows, so the anchored
+    /// position is kept.
     /// </summary>
     internal void KeepAnchoredPosition(Vector2 anchorPoint)
     {
-        if (laidOut && laidOutParent == Node.Parent && laidOutAnchorPoint != anchorPoint)
+        if (placed && placedParent == Node.Parent && placedAgainst != anchorPoint)
         {
-            var shift = anchorPoint - laidOutAnchorPoint;
-            Node.LocalPosition += new Vector3(shift, 0);
+            Node.LocalPosition += new Vector3(anchorPoint - placedAgainst, 0);
         }
 
-        laidOut = true;
-        laidOutParent = Node.Parent;
-        laidOutAnchorPoint = anchorPoint;
+        Remember(anchorPoint);
+    }
+
+    private void Remember(Vector2 anchorPoint)
+    {
+        placed = true;
+        placedParent = Node.Parent;
+        placedAgainst = anchorPoint;
     }
 }
