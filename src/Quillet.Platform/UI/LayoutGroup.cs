@@ -53,8 +53,7 @@ public sealed class LayoutGroup : Component
             var childSize = child.SizeDelta;
             var x = Padding.Left + (Axis == LayoutAxis.Horizontal ? offset : 0) + (child.Pivot.X * childSize.X);
             var y = Padding.Top + (Axis == LayoutAxis.Vertical ? offset : 0) + ((1 - child.Pivot.Y) * childSize.Y);
-            var z = child.Node.LocalPosition.Z;
-            child.Node.LocalPosition = new Vector3(topLeft.X + x, topLeft.Y - y, z);
+            child.PlaceAt(new Vector2(topLeft.X + x, topLeft.Y - y), topLeft);
             offset += (Axis == LayoutAxis.Horizontal ? childSize.X : childSize.Y) + Spacing;
         }
     }

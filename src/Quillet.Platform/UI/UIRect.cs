@@ -130,6 +130,13 @@ public sealed class UIRect : Component
         Remember(anchorPoint);
     }
 
+    /// <summary>Places the pivot at a local point, measured against the given anchor point.</summary>
+    internal void PlaceAt(Vector2 localPoint, Vector2 anchorPoint)
+    {
+        Node.LocalPosition = new Vector3(localPoint, Node.LocalPosition.Z);
+        Remember(anchorPoint);
+    }
+
     private void Remember(Vector2 anchorPoint)
     {
         placed = true;

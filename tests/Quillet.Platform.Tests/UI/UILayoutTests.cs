@@ -73,6 +73,23 @@ public class UILayoutTests
     }
 
     [Fact]
+    public void A_position_given_before_the_canvas_is_in_a_world_is_kept_against_the_canvas_size_it_later_has()
+    {
+        var scene = new UiScene();
+        var canvas = new SceneNode("Canvas");
+        UIRect.Of(canvas);
+        canvas.AddComponent(new Canvas());
+        var top = UiScene.Box(canvas, "Top", new Vector2(200, 100));
+        UIRect.Of(top).Place(new Vector2(0.5f, 1), new Vector2(200, 100), new Vector2(0, -100));
+        scene.World.Load(canvas);
+
+        var rect = scene.Laid(top);
+
+        Assert.Equal(new ScreenRect(220, 25, 100, 50), rect.ScreenRect);
+        Assert.Equal(new Vector2(0, -100), rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void Canvases_draw_by_sort_order_then_hierarchy_and_hidden_ones_are_left_out()
     {
         var scene = new UiScene();
