@@ -22,6 +22,7 @@ public sealed class Tween
     private Quaternion fromRotation;
     private Quaternion toRotation;
     private readonly Vector3 axis;
+    private readonly float turnDegrees;
     private readonly Action<float>? apply;
     private float appliedDegrees;
     private double elapsed;
@@ -55,7 +56,7 @@ public sealed class Tween
         : this(target, Channel.WorldAxisRotation, duration, startFrame)
     {
         axis = Vector3.Normalize(worldAxis);
-        to = new Vector3(degrees, 0, 0);
+        turnDegrees = degrees;
     }
 
     private Tween(SceneNode owner, float duration, long startFrame, float from, float to, Action<float> apply)
@@ -158,7 +159,7 @@ public sealed class Tween
                 toRotation = Quaternion.Normalize(step * toRotation);
                 break;
             case Channel.WorldAxisRotation:
-                appliedDegrees -= to.X;
+                appliedDegrees -= turnDegrees;
                 break;
             default:
                 var span = to - from;
@@ -182,7 +183,7 @@ public sealed class Tween
                 Target.LocalRotation = Quaternion.Slerp(fromRotation, toRotation, progress);
                 break;
             case Channel.WorldAxisRotation:
-                var degrees = to.X * progress;
+                var degrees = turnDegrees * progress;
                 var turn = Quaternion.CreateFromAxisAngle(axis, (degrees - appliedDegrees) * MathF.PI / 180f);
                 Target.Rotation = Quaternion.Normalize(turn * Target.Rotation);
                 appliedDegrees = degrees;

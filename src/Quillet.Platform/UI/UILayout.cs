@@ -30,6 +30,12 @@ public sealed class UILayout(World world)
 
         SortBySortOrder();
         var screen = world.Screen;
+        if (screen.Width <= 0 || screen.Height <= 0)
+        {
+            // A minimised window has nothing to lay out on.
+            return;
+        }
+
         foreach (var canvas in canvases)
         {
             if (!canvas.Enabled || canvas.Node.GetComponent<UIRect>() is not { } rect)
