@@ -10,6 +10,7 @@ public static class QuilletCommandLine
         var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(Ads.AdsDemoCommand.Create());
+        root.Subcommands.Add(Ui.UiDemoCommand.Create());
         return root;
     }
 }

@@ -1,0 +1,7 @@
+namespace Quillet.Platform.UI;
+
+public enum LayoutAxis
+{
+    Horizontal,
+    Vertical,
+}

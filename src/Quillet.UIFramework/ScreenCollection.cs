@@ -1,0 +1,6 @@
+/// <summary>A screen and the type it is found by.</summary>
+public struct ScreenCollection(ScreenView? screen, ScreenType type)
+{
+    public ScreenView? _screen = screen;
+    public ScreenType _type = type;
+}
