@@ -9,6 +9,10 @@ public static class QuilletCommandLine
     {
         var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(Content.PackCommand.Create());
+        root.Subcommands.Add(Content.BundleInfoCommand.Create());
+        root.Subcommands.Add(Content.PrefetchCommand.Create());
+        root.Subcommands.Add(Content.ServeCommand.Create());
         return root;
     }
 }

@@ -225,7 +225,7 @@ public sealed class BundleCache
                 temporaryPath = Path.Combine(keepAs.Folder, $".{Guid.NewGuid():N}.part");
                 temporary = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
                 return new TeeStream(memory, temporary);
-            }, CancellationToken.None).ConfigureAwait(false);
+            }, CancellationToken.None, limits.MaxTotalBytes).ConfigureAwait(false);
 
             if (temporary != null)
             {

@@ -14,7 +14,7 @@ internal static class HttpDownload
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<DownloadResult> Get(string url, double timeoutSeconds, TransferProgress progress, Func<long, Stream> openSink, CancellationToken cancel)
+    public static async Task<DownloadResult> Get(string url, double timeoutSeconds, TransferProgress progress, Func<long, Stream> openSink, CancellationToken cancel, long maxBytes = long.MaxValue)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (timeoutSeconds > 0)
@@ -41,6 +41,10 @@ internal static class HttpDownload
             {
                 await sink.WriteAsync(buffer.AsMemory(0, read), limit.Token).ConfigureAwait(false);
                 progress.Add(read);
+                if (progress.BytesDone > maxBytes)
+                {
+                    return new DownloadResult(code, DownloadFailure.Network, $"the answer is longer than the limit of {maxBytes} bytes");
+                }
             }
 
             if (expected >= 0 && progress.BytesDone != expected)
