@@ -56,7 +56,7 @@ public sealed class ContentBundle
     public ReadOnlyMemory<byte>? Entry(string path)
     {
         var held = entries ?? throw Unloaded();
-        return held.TryGetValue(path, out var bytes) ? bytes : null;
+        return held.TryGetValue(path, out var bytes) ? bytes : (ReadOnlyMemory<byte>?)null;
     }
 
     /// <summary>Reads a record off the main thread; the result is null when the bundle holds no such record.</summary>

@@ -22,10 +22,11 @@ internal static class HttpDownload
             limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         }
 
+        long code = 0;
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            var code = (long)response.StatusCode;
+            code = (long)response.StatusCode;
             if (code >= 400)
             {
                 return new DownloadResult(code, DownloadFailure.Http, $"HTTP/1.1 {code} {response.ReasonPhrase}");
@@ -56,11 +57,11 @@ internal static class HttpDownload
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new DownloadResult(0, DownloadFailure.Network, $"no answer within {timeoutSeconds} s");
+            return new DownloadResult(code, DownloadFailure.Network, $"no answer within {timeoutSeconds} s");
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
-            return new DownloadResult(0, DownloadFailure.Network, e.Message);
+            return new DownloadResult(code, DownloadFailure.Network, e.Message);
         }
     }
 }

@@ -84,6 +84,8 @@ public sealed class LoopbackServer : IAsyncDisposable
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
         await context.Response.Body.FlushAsync();
+        // Let the first half reach the socket before the connection goes.
+        await Task.Delay(100);
         context.Abort();
     };
 
