@@ -174,7 +174,7 @@ public class ConnectionManager : Behaviour
         }
 
         var path = Path.Combine(World.Service<StreamingAssets>().Folder, Book.RecordName(bookId));
-        var open = ContentBundle.OpenFileAsync(World, path);
+        var open = ContentBundle.OpenFileAsync(World, path, cache.Limits);
         ShowProgress(open.Progress, open.Progress);
         yield return open;
         loadingScreen?.SetActive(false);

@@ -22,7 +22,6 @@ public sealed class BundleCache
     private const string InfoExtension = ".json";
 
     private readonly ConcurrentDictionary<(string Url, UInt128 Version), Job> inFlight = new();
-    private readonly ContentBundleLimits limits;
 
     public BundleCache()
         : this(UserFolders.FromEnvironment().BundleCache)
@@ -32,10 +31,13 @@ public sealed class BundleCache
     public BundleCache(string folder, ContentBundleLimits? limits = null)
     {
         Folder = Path.GetFullPath(folder);
-        this.limits = limits ?? ContentBundleLimits.FromEnvironment();
+        Limits = limits ?? ContentBundleLimits.FromEnvironment();
     }
 
     public string Folder { get; }
+
+    /// <summary>The bounds every bundle fetched or opened in this world is checked against.</summary>
+    public ContentBundleLimits Limits { get; }
 
     /// <summary>Seconds a download may take before it fails; 0 leaves only the platform's own limits.</summary>
     public double TimeoutSeconds { get; set; }
@@ -188,7 +190,7 @@ public sealed class BundleCache
             var bytes = File.ReadAllBytes(stem + BundleExtension);
             if (info.Url == url && info.VersionValue == version && ContentHash.Of(bytes) == info.HashValue)
             {
-                return new Outcome(ContentBundle.FromBytes(bundleName, bytes, limits), 200, FromCache: true, null);
+                return new Outcome(ContentBundle.FromBytes(bundleName, bytes, Limits), 200, FromCache: true, null);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
@@ -210,9 +212,9 @@ public sealed class BundleCache
         {
             var result = await HttpDownload.Get(url, TimeoutSeconds, progress, expected =>
             {
-                if (expected > limits.MaxTotalBytes)
+                if (expected > Limits.MaxTotalBytes)
                 {
-                    throw new InvalidOperationException($"the bundle is {expected} bytes, more than the limit of {limits.MaxTotalBytes}");
+                    throw new InvalidOperationException($"the bundle is {expected} bytes, more than the limit of {Limits.MaxTotalBytes}");
                 }
 
                 memory.Capacity = (int)Math.Max(expected, 0);
@@ -225,7 +227,7 @@ public sealed class BundleCache
                 temporaryPath = Path.Combine(keepAs.Folder, $".{Guid.NewGuid():N}.part");
                 temporary = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
                 return new TeeStream(memory, temporary);
-            }, CancellationToken.None, limits.MaxTotalBytes).ConfigureAwait(false);
+            }, CancellationToken.None, Limits.MaxTotalBytes).ConfigureAwait(false);
 
             if (temporary != null)
             {
@@ -241,7 +243,7 @@ public sealed class BundleCache
             ContentBundle bundle;
             try
             {
-                bundle = ContentBundle.FromBytes(bundleName, bytes, limits);
+                bundle = ContentBundle.FromBytes(bundleName, bytes, Limits);
             }
             catch (BundleFormatException e)
             {
