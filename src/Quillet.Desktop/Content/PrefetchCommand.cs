@@ -39,6 +39,8 @@ public static class PrefetchCommand
             await Task.Delay(2, CancellationToken.None).ConfigureAwait(false);
         }
 
+        await cache.WhenStored().ConfigureAwait(false);
+
         return !lines.Errors.Any() && !cancel.IsCancellationRequested ? 0 : 1;
     }
 

@@ -11,10 +11,10 @@ namespace Quillet.Platform.Content;
 
 /// <summary>
 /// The download cache of bundles, keyed by URL and a 128-bit version (a book number or a manifest hash).
-/// A held version is answered from disk without a request. A download goes to a temporary file and is
-/// moved into place only when it is whole and opens as a bundle; every hit is checked against the content
-/// hash recorded with it, so a torn or altered file is thrown away and fetched again. Concurrent fetches
-/// of one URL and version share one download.
+/// A held version is answered from disk without a request. A download is written to a temporary file as it
+/// arrives and moved into place only when it is whole and opens as a bundle; every hit is checked against the
+/// content hash recorded with it, so a torn or altered file is thrown away and fetched again. Concurrent
+/// fetches of one URL and version share one download.
 /// </summary>
 public sealed class BundleCache
 {
@@ -22,6 +22,7 @@ public sealed class BundleCache
     private const string InfoExtension = ".json";
 
     private readonly ConcurrentDictionary<(string Url, UInt128 Version), Job> inFlight = new();
+    private readonly ConcurrentDictionary<Task, string> storing = new();
 
     public BundleCache()
         : this(UserFolders.FromEnvironment().BundleCache)
@@ -66,21 +67,25 @@ public sealed class BundleCache
     /// <summary>Downloads a bundle without keeping it.</summary>
     public BundleFetch Fetch(World world, string url) => Start(world, url, 0, NameFromUrl(url), cache: false);
 
-    /// <summary>The versions held under a bundle name, in a stable order.</summary>
+    /// <summary>
+    /// Completes when every verified download has been moved into place. A fetch hands its bundle over as soon
+    /// as it is checked and finishes writing the file behind it; a program that is about to exit waits here.
+    /// </summary>
+    public Task WhenStored() => Task.WhenAll(storing.Keys);
+
+    /// <summary>The versions held under a bundle name, in a stable order; a verified download still being written counts.</summary>
     public IReadOnlyList<UInt128> CachedVersions(string bundleName)
     {
         var folder = Path.Combine(Folder, SafeName(bundleName));
-        if (!Directory.Exists(folder))
-        {
-            return [];
-        }
-
-        return [.. Directory.EnumerateFiles(folder, "*" + InfoExtension)
-            .Order(StringComparer.Ordinal)
-            .Select(ReadInfo)
-            .OfType<EntryInfo>()
-            .Where(info => File.Exists(info.Path(folder)))
-            .Select(info => info.VersionValue)];
+        var held = Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*" + InfoExtension)
+                .Select(ReadInfo)
+                .OfType<EntryInfo>()
+                .Where(info => File.Exists(Path.Combine(folder, info.File)))
+                .Select(info => info.VersionValue)
+            : [];
+        var beingStored = inFlight.Values.Where(job => job.StoringName == SafeName(bundleName)).Select(job => job.Version);
+        return [.. held.Concat(beingStored).Distinct().Order()];
     }
 
     /// <summary>Removes every cached version of every bundle.</summary>
@@ -110,9 +115,6 @@ public sealed class BundleCache
         return safe.Length == 0 ? "_" : safe.ToString();
     }
 
-    private static string FileStem(string url, UInt128 version) =>
-        $"{ContentHash.ToHex(version)}-{ContentHash.ToHex(ContentHash.Of(Encoding.UTF8.GetBytes(url)))[..16]}";
-
     private static EntryInfo? ReadInfo(string path)
     {
         try
@@ -123,30 +125,6 @@ public sealed class BundleCache
         {
             return null;
         }
-    }
-
-    private BundleFetch Start(World world, string url, UInt128 version, string bundleName, bool cache)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(url);
-        var job = cache
-            ? inFlight.GetOrAdd((url, version), key => new Job())
-            : new Job();
-        var fetch = new BundleFetch(job.Progress);
-        var run = job.StartOnce(async () =>
-        {
-            try
-            {
-                return cache ? await FetchCached(url, version, bundleName, job.Progress).ConfigureAwait(false)
-                             : await Download(url, bundleName, job.Progress, keepAs: null).ConfigureAwait(false);
-            }
-            finally
-            {
-                inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((url, version), job));
-            }
-        });
-        _ = Deliver(run, world, fetch);
-        return fetch;
     }
 
     private static async Task Deliver(Task<Outcome> run, World world, BundleFetch fetch)
@@ -164,126 +142,6 @@ public sealed class BundleCache
         world.MainThread.Post(() => fetch.Finish(outcome));
     }
 
-    private async Task<Outcome> FetchCached(string url, UInt128 version, string bundleName, TransferProgress progress)
-    {
-        var folder = Path.Combine(Folder, SafeName(bundleName));
-        var stem = Path.Combine(folder, FileStem(url, version));
-        var hit = TryReadCached(stem, url, version, bundleName);
-        if (hit != null)
-        {
-            return hit;
-        }
-
-        return await Download(url, bundleName, progress, new Keep(folder, stem, version)).ConfigureAwait(false);
-    }
-
-    private Outcome? TryReadCached(string stem, string url, UInt128 version, string bundleName)
-    {
-        var info = ReadInfo(stem + InfoExtension);
-        if (info == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            var bytes = File.ReadAllBytes(stem + BundleExtension);
-            if (info.Url == url && info.VersionValue == version && ContentHash.Of(bytes) == info.HashValue)
-            {
-                return new Outcome(ContentBundle.FromBytes(bundleName, bytes, Limits), 200, FromCache: true, null);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
-        {
-            // Falls through to throwing the entry away.
-        }
-
-        Log.Info($"Cached bundle {bundleName} at {url} no longer verifies; fetching it again");
-        Forget(stem);
-        return null;
-    }
-
-    private async Task<Outcome> Download(string url, string bundleName, TransferProgress progress, Keep? keepAs)
-    {
-        var memory = new MemoryStream();
-        FileStream? temporary = null;
-        string? temporaryPath = null;
-        try
-        {
-            var result = await HttpDownload.Get(url, TimeoutSeconds, progress, expected =>
-            {
-                if (expected > Limits.MaxTotalBytes)
-                {
-                    throw new InvalidOperationException($"the bundle is {expected} bytes, more than the limit of {Limits.MaxTotalBytes}");
-                }
-
-                memory.Capacity = (int)Math.Max(expected, 0);
-                if (keepAs == null)
-                {
-                    return memory;
-                }
-
-                Directory.CreateDirectory(keepAs.Folder);
-                temporaryPath = Path.Combine(keepAs.Folder, $".{Guid.NewGuid():N}.part");
-                temporary = new FileStream(temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
-                return new TeeStream(memory, temporary);
-            }, CancellationToken.None, Limits.MaxTotalBytes).ConfigureAwait(false);
-
-            if (temporary != null)
-            {
-                await temporary.DisposeAsync().ConfigureAwait(false);
-            }
-
-            if (result.Failure != DownloadFailure.None)
-            {
-                return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
-            }
-
-            var bytes = memory.GetBuffer().AsMemory(0, (int)memory.Length);
-            ContentBundle bundle;
-            try
-            {
-                bundle = ContentBundle.FromBytes(bundleName, bytes, Limits);
-            }
-            catch (BundleFormatException e)
-            {
-                return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {e.Message}");
-            }
-
-            if (keepAs != null && temporaryPath != null)
-            {
-                File.Move(temporaryPath, keepAs.Stem + BundleExtension, overwrite: true);
-                temporaryPath = null;
-                var info = new EntryInfo(url, ContentHash.ToHex(keepAs.Version), ContentHash.ToHex(ContentHash.Of(bytes.Span)), bytes.Length, Path.GetFileName(keepAs.Stem) + BundleExtension);
-                AtomicFile.WriteAllBytes(keepAs.Stem + InfoExtension, JsonSerializer.SerializeToUtf8Bytes(info));
-            }
-
-            return new Outcome(bundle, result.StatusCode, FromCache: false, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
-        {
-            return new Outcome(null, 0, FromCache: false, e.Message);
-        }
-        finally
-        {
-            if (temporary != null)
-            {
-                await temporary.DisposeAsync().ConfigureAwait(false);
-            }
-
-            if (temporaryPath != null)
-            {
-                TryDelete(temporaryPath);
-            }
-        }
-    }
-
-    private static void Forget(string stem)
-    {
-        TryDelete(stem + InfoExtension);
-        TryDelete(stem + BundleExtension);
-    }
-
     private static void TryDelete(string path)
     {
         try
@@ -296,29 +154,191 @@ public sealed class BundleCache
         }
     }
 
+    private BundleFetch Start(World world, string url, UInt128 version, string bundleName, bool cache)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(url);
+        var job = cache ? inFlight.GetOrAdd((url, version), _ => new Job(version)) : new Job(version);
+        var fetch = new BundleFetch(job.Progress);
+        var run = job.StartOnce(async () =>
+        {
+            // The job stays in flight until its file is in place, so an identical fetch meanwhile joins it.
+            try
+            {
+                return cache
+                    ? await FetchCached(url, version, bundleName, job).ConfigureAwait(false)
+                    : await Download(url, bundleName, job, keep: null).ConfigureAwait(false);
+            }
+            finally
+            {
+                if (cache)
+                {
+                    _ = job.Stored.ContinueWith(_ => inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((url, version), job)), TaskScheduler.Default);
+                }
+            }
+        });
+        _ = Deliver(run, world, fetch);
+        return fetch;
+    }
+
+    private async Task<Outcome> FetchCached(string url, UInt128 version, string bundleName, Job job)
+    {
+        var folder = Path.Combine(Folder, SafeName(bundleName));
+        var keep = new Keep(folder, SafeName(bundleName), url, version);
+        return TryReadCached(keep, bundleName) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
+    }
+
+    private Outcome? TryReadCached(Keep keep, string bundleName)
+    {
+        var info = ReadInfo(keep.Stem + InfoExtension);
+        if (info == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var bytes = File.ReadAllBytes(keep.Stem + BundleExtension);
+            UInt128 hash = 0;
+            ContentBundle? bundle = null;
+            // Hashing and the bundle's own checks read the same bytes; side by side they take the time of one.
+            Parallel.Invoke(() => hash = ContentHash.Of(bytes), () => bundle = TryOpen(bundleName, bytes).Bundle);
+            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && hash == info.HashValue)
+            {
+                return new Outcome(bundle, 200, FromCache: true, null);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Falls through to throwing the entry away.
+        }
+
+        Log.Info($"Cached bundle {bundleName} at {keep.Url} no longer verifies; fetching it again");
+        TryDelete(keep.Stem + InfoExtension);
+        TryDelete(keep.Stem + BundleExtension);
+        return null;
+    }
+
+    private (ContentBundle? Bundle, string? Error) TryOpen(string bundleName, ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            return (ContentBundle.FromBytes(bundleName, bytes, Limits), null);
+        }
+        catch (BundleFormatException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    private async Task<Outcome> Download(string url, string bundleName, Job job, Keep? keep)
+    {
+        var temporary = keep == null ? null : Path.Combine(keep.Folder, $".{Guid.NewGuid():N}.part");
+        ChunkFileWriter? writer = null;
+        try
+        {
+            if (keep != null)
+            {
+                Directory.CreateDirectory(keep.Folder);
+                writer = new ChunkFileWriter(temporary!);
+            }
+
+            var options = new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, writer == null ? null : writer.Add);
+            var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None).ConfigureAwait(false);
+            if (result.Failure != DownloadFailure.None)
+            {
+                return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
+            }
+
+            var (bundle, error) = TryOpen(bundleName, result.Body);
+            if (bundle == null)
+            {
+                return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {error}");
+            }
+
+            if (keep != null)
+            {
+                job.Store(keep.Name, Store(writer!, temporary!, keep, result.Body.Length));
+                writer = null;
+            }
+
+            return new Outcome(bundle, result.StatusCode, FromCache: false, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Outcome(null, 0, FromCache: false, e.Message);
+        }
+        finally
+        {
+            if (writer != null)
+            {
+                await writer.DisposeAsync().ConfigureAwait(false);
+                TryDelete(temporary!);
+            }
+        }
+    }
+
+    /// <summary>Finishes the file of a verified download and moves it into place with its record.</summary>
+    private Task Store(ChunkFileWriter writer, string temporary, Keep keep, long size)
+    {
+        var task = Task.Run(async () =>
+        {
+            try
+            {
+                var hash = await writer.Finish().ConfigureAwait(false);
+                File.Move(temporary, keep.Stem + BundleExtension, overwrite: true);
+                var info = new EntryInfo(keep.Url, ContentHash.ToHex(keep.Version), ContentHash.ToHex(hash), size, Path.GetFileName(keep.Stem) + BundleExtension);
+                // No flush to disk: every hit is checked against the hash, so a file torn by a crash only costs a second fetch.
+                AtomicFile.WriteAllBytes(keep.Stem + InfoExtension, JsonSerializer.SerializeToUtf8Bytes(info), flushToDisk: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Bundle {keep.Name} from {keep.Url} could not be stored in the cache: {e.Message}");
+                await writer.DisposeAsync().ConfigureAwait(false);
+                if (File.Exists(temporary))
+                {
+                    TryDelete(temporary);
+                }
+            }
+        });
+        storing[task] = keep.Name;
+        _ = task.ContinueWith(done => storing.TryRemove(done, out _), TaskScheduler.Default);
+        return task;
+    }
+
     internal sealed record Outcome(ContentBundle? Bundle, long StatusCode, bool FromCache, string? Error)
     {
         /// <summary>Each waiter gets a bundle of its own, so unloading one leaves the others loaded.</summary>
         public Outcome Shared() => Bundle == null ? this : this with { Bundle = Bundle.Share() };
     }
 
-    private sealed record Keep(string Folder, string Stem, UInt128 Version);
+    private sealed record Keep(string Folder, string Name, string Url, UInt128 Version)
+    {
+        /// <summary>The path of the entry without its extension: version and URL, never text a URL could steer.</summary>
+        public string Stem => Path.Combine(Folder, $"{ContentHash.ToHex(Version)}-{ContentHash.ToHex(ContentHash.Of(Encoding.UTF8.GetBytes(Url)))[..16]}");
+    }
 
     private sealed record EntryInfo(string Url, string Version, string Hash, long Size, string File)
     {
         public UInt128 VersionValue => UInt128.Parse(Version, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
 
         public UInt128 HashValue => UInt128.Parse(Hash, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-
-        public string Path(string folder) => System.IO.Path.Combine(folder, File);
     }
 
-    private sealed class Job
+    /// <summary>One download and everyone waiting for it.</summary>
+    private sealed class Job(UInt128 version)
     {
         private readonly Lock gate = new();
         private Task<Outcome>? run;
 
+        public UInt128 Version { get; } = version;
+
         public TransferProgress Progress { get; } = new();
+
+        /// <summary>The cache name of a verified download whose file is still being written, or null.</summary>
+        public string? StoringName { get; private set; }
+
+        public Task Stored { get; private set; } = Task.CompletedTask;
 
         public Task<Outcome> StartOnce(Func<Task<Outcome>> work)
         {
@@ -326,6 +346,12 @@ public sealed class BundleCache
             {
                 return run ??= Task.Run(work);
             }
+        }
+
+        public void Store(string name, Task storing)
+        {
+            StoringName = name;
+            Stored = storing;
         }
     }
 }

@@ -3,23 +3,26 @@ using System.Net;
 namespace Quillet.Platform.Net;
 
 /// <summary>
-/// One GET, streamed to a sink as it arrives. Failures come back as a result, never as an exception:
-/// an answer of 400 or above is an HTTP error, no answer at all (refused, cut off, timed out) a network error.
+/// One GET, read straight into a buffer sized by Content-Length. Each chunk is handed on as it arrives, so a
+/// caller can write it to disk while the rest is still coming. Failures come back as a result, never as an
+/// exception: an answer of 400 or above is an HTTP error, no answer at all (refused, cut off, timed out) a network error.
 /// </summary>
 internal static class HttpDownload
 {
+    private const int ChunkSize = 1 << 16;
+
     // One client for the process: it pools connections and is safe across threads.
     private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<DownloadResult> Get(string url, double timeoutSeconds, TransferProgress progress, Func<long, Stream> openSink, CancellationToken cancel, long maxBytes = long.MaxValue)
+    public static async Task<DownloadResult> Get(string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (timeoutSeconds > 0)
+        if (options.TimeoutSeconds > 0)
         {
-            limit.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+            limit.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
         }
 
         long code = 0;
@@ -29,42 +32,68 @@ internal static class HttpDownload
             code = (long)response.StatusCode;
             if (code >= 400)
             {
-                return new DownloadResult(code, DownloadFailure.Http, $"HTTP/1.1 {code} {response.ReasonPhrase}");
+                return Failed(code, DownloadFailure.Http, $"HTTP/1.1 {code} {response.ReasonPhrase}");
             }
 
             var expected = response.Content.Headers.ContentLength ?? -1;
-            progress.Begin(expected);
-            var sink = openSink(expected);
-            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await body.ReadAsync(buffer, limit.Token).ConfigureAwait(false)) > 0)
+            if (expected > options.MaxBytes)
             {
-                await sink.WriteAsync(buffer.AsMemory(0, read), limit.Token).ConfigureAwait(false);
-                progress.Add(read);
-                if (progress.BytesDone > maxBytes)
+                return Failed(code, DownloadFailure.Network, $"the answer is {expected} bytes, more than the limit of {options.MaxBytes}");
+            }
+
+            progress.Begin(expected);
+            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            var buffer = new byte[expected >= 0 ? expected : ChunkSize];
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
                 {
-                    return new DownloadResult(code, DownloadFailure.Network, $"the answer is longer than the limit of {maxBytes} bytes");
+                    if (expected >= 0 && await body.ReadAsync(new byte[1], limit.Token).ConfigureAwait(false) == 0)
+                    {
+                        break;
+                    }
+
+                    Array.Resize(ref buffer, (int)Math.Min(Math.Max(buffer.Length * 2L, ChunkSize), Array.MaxLength));
+                }
+
+                var read = await body.ReadAsync(buffer.AsMemory(length), limit.Token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                options.OnChunk?.Invoke(buffer.AsMemory(length, read));
+                length += read;
+                progress.Add(read);
+                if (length > options.MaxBytes)
+                {
+                    return Failed(code, DownloadFailure.Network, $"the answer is longer than the limit of {options.MaxBytes} bytes");
                 }
             }
 
-            if (expected >= 0 && progress.BytesDone != expected)
+            if (expected >= 0 && length != expected)
             {
-                return new DownloadResult(code, DownloadFailure.Network, $"the connection closed after {progress.BytesDone} of {expected} bytes");
+                return Failed(code, DownloadFailure.Network, $"the connection closed after {length} of {expected} bytes");
             }
 
-            return new DownloadResult(code, DownloadFailure.None, null);
+            return new DownloadResult(code, DownloadFailure.None, null, buffer.AsMemory(0, length));
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            return new DownloadResult(code, DownloadFailure.Network, $"no answer within {timeoutSeconds} s");
+            return Failed(code, DownloadFailure.Network, $"no answer within {options.TimeoutSeconds} s");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return new DownloadResult(code, DownloadFailure.Network, e.Message);
+            return Failed(code, DownloadFailure.Network, e.Message);
         }
     }
+
+    private static DownloadResult Failed(long code, DownloadFailure failure, string error) => new(code, failure, error, ReadOnlyMemory<byte>.Empty);
 }
+
+/// <summary>How long a download may take, how large it may grow, and who sees each chunk as it arrives.</summary>
+internal sealed record DownloadOptions(double TimeoutSeconds, long MaxBytes = long.MaxValue, Action<ReadOnlyMemory<byte>>? OnChunk = null);
 
 internal enum DownloadFailure
 {
@@ -73,4 +102,4 @@ internal enum DownloadFailure
     Network,
 }
 
-internal readonly record struct DownloadResult(long StatusCode, DownloadFailure Failure, string? Error);
+internal readonly record struct DownloadResult(long StatusCode, DownloadFailure Failure, string? Error, ReadOnlyMemory<byte> Body);

@@ -13,7 +13,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private bool done;
     private bool released;
-    private MemoryStream? body;
+    private ReadOnlyMemory<byte> body;
 
     private WebRequest(string url) => Url = url;
 
@@ -37,7 +37,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public string? Error { get; private set; }
 
-    public ReadOnlyMemory<byte> Body => body is null ? ReadOnlyMemory<byte>.Empty : body.GetBuffer().AsMemory(0, (int)body.Length);
+    /// <summary>The answer's bytes once it has come whole; empty otherwise.</summary>
+    public ReadOnlyMemory<byte> Body => body;
 
     public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
 
@@ -48,9 +49,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         var token = cancel.Token;
         _ = Task.Run(async () =>
         {
-            var received = new MemoryStream();
-            var result = await HttpDownload.Get(Url, TimeoutSeconds, progress, _ => received, token).ConfigureAwait(false);
-            world.MainThread.Post(() => Finish(result, received));
+            var result = await HttpDownload.Get(Url, new DownloadOptions(TimeoutSeconds), progress, token).ConfigureAwait(false);
+            world.MainThread.Post(() => Finish(result));
         });
         return this;
     }
@@ -65,10 +65,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         released = true;
         cancel.Cancel();
         cancel.Dispose();
-        body = null;
+        body = ReadOnlyMemory<byte>.Empty;
     }
 
-    private void Finish(DownloadResult result, MemoryStream received)
+    private void Finish(DownloadResult result)
     {
         if (released)
         {
@@ -79,7 +79,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         IsHttpError = result.Failure == DownloadFailure.Http;
         IsNetworkError = result.Failure == DownloadFailure.Network;
         Error = result.Error;
-        body = result.Failure == DownloadFailure.None ? received : null;
+        body = result.Body;
         done = true;
     }
 }

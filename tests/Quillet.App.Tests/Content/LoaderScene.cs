@@ -64,7 +64,7 @@ public sealed class LoaderScene : IDisposable
     public void Load(int bookId, bool inBookView = false)
     {
         var task = Start(bookId, inBookView);
-        Testing.RealTime.StepUntil(World, () => task.IsFinished && World.RunningTaskCount == 0);
+        Testing.RealTime.StepUntil(World, () => task.IsFinished && World.RunningTaskCount == 0 && Cache.WhenStored().IsCompleted);
     }
 
     public Platform.Tasks.FrameTaskHandle Start(int bookId, bool inBookView = false) =>

@@ -143,7 +143,7 @@ public sealed class BundleCacheTests : IAsyncLifetime
     private BundleFetch Fetch(string path, uint version)
     {
         var fetch = cache.Fetch(world, server.Url(path), version);
-        Assert.True(RealTime.StepUntil(world, () => fetch.IsDone));
+        Assert.True(RealTime.StepUntil(world, () => fetch.IsDone && cache.WhenStored().IsCompleted));
         return fetch;
     }
 }
