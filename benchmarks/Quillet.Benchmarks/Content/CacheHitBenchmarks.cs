@@ -16,6 +16,7 @@ public class CacheHitBenchmarks
         fixture = await FetchFixture.StartAsync("quillet-bench-hit");
         cache = new BundleCache(Path.Combine(fixture.Folder, "cache"));
         fixture.Finish(cache.Fetch(fixture.World, fixture.Url, 1));
+        await cache.WhenStored();
     }
 
     [GlobalCleanup]

@@ -158,7 +158,7 @@ public sealed class BundleCache
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(url);
-        var job = cache ? inFlight.GetOrAdd((url, version), _ => new Job(version)) : new Job(version);
+        var job = cache ? inFlight.GetOrAdd((url, version), _ => new Job(url, version)) : new Job(url, version);
         var fetch = new BundleFetch(job.Progress);
         var run = job.StartOnce(async () =>
         {
@@ -171,9 +171,9 @@ public sealed class BundleCache
             }
             finally
             {
-                if (cache)
+                if (cache && job.StoringName == null)
                 {
-                    _ = job.Stored.ContinueWith(_ => inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((url, version), job)), TaskScheduler.Default);
+                    Release(job);
                 }
             }
         });
@@ -258,7 +258,8 @@ public sealed class BundleCache
 
             if (keep != null)
             {
-                job.Store(keep.Name, Store(writer!, temporary!, keep, result.Body.Length));
+                job.StoringName = keep.Name;
+                Store(writer!, temporary!, keep, result.Body.Length, () => Release(job));
                 writer = null;
             }
 
@@ -279,7 +280,10 @@ public sealed class BundleCache
     }
 
     /// <summary>Finishes the file of a verified download and moves it into place with its record.</summary>
-    private Task Store(ChunkFileWriter writer, string temporary, Keep keep, long size)
+    private void Release(Job job) => inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((job.Url, job.Version), job));
+
+    /// <param name="release">Ends the download's job once its file is in place (or given up), before <see cref="WhenStored"/> sees it done.</param>
+    private void Store(ChunkFileWriter writer, string temporary, Keep keep, long size, Action release)
     {
         var task = Task.Run(async () =>
         {
@@ -300,10 +304,13 @@ public sealed class BundleCache
                     TryDelete(temporary);
                 }
             }
+            finally
+            {
+                release();
+            }
         });
         storing[task] = keep.Name;
         _ = task.ContinueWith(done => storing.TryRemove(done, out _), TaskScheduler.Default);
-        return task;
     }
 
     internal sealed record Outcome(ContentBundle? Bundle, long StatusCode, bool FromCache, string? Error)
@@ -326,19 +333,19 @@ public sealed class BundleCache
     }
 
     /// <summary>One download and everyone waiting for it.</summary>
-    private sealed class Job(UInt128 version)
+    private sealed class Job(string url, UInt128 version)
     {
         private readonly Lock gate = new();
         private Task<Outcome>? run;
+
+        public string Url { get; } = url;
 
         public UInt128 Version { get; } = version;
 
         public TransferProgress Progress { get; } = new();
 
         /// <summary>The cache name of a verified download whose file is still being written, or null.</summary>
-        public string? StoringName { get; private set; }
-
-        public Task Stored { get; private set; } = Task.CompletedTask;
+        public string? StoringName { get; set; }
 
         public Task<Outcome> StartOnce(Func<Task<Outcome>> work)
         {
@@ -346,12 +353,6 @@ public sealed class BundleCache
             {
                 return run ??= Task.Run(work);
             }
-        }
-
-        public void Store(string name, Task storing)
-        {
-            StoringName = name;
-            Stored = storing;
         }
     }
 }
