@@ -233,72 +233,53 @@ public sealed class BundleCache
 
     private async Task<Outcome> Download(string url, string bundleName, Job job, Keep? keep)
     {
-        var temporary = keep == null ? null : Path.Combine(keep.Folder, $".{Guid.NewGuid():N}.part");
-        ChunkFileWriter? writer = null;
-        try
+        var options = new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes);
+        var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None).ConfigureAwait(false);
+        if (result.Failure != DownloadFailure.None)
         {
-            if (keep != null)
-            {
-                Directory.CreateDirectory(keep.Folder);
-                writer = new ChunkFileWriter(temporary!);
-            }
-
-            var options = new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, writer == null ? null : writer.Add);
-            var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None).ConfigureAwait(false);
-            if (result.Failure != DownloadFailure.None)
-            {
-                return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
-            }
-
-            var (bundle, error) = TryOpen(bundleName, result.Body);
-            if (bundle == null)
-            {
-                return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {error}");
-            }
-
-            if (keep != null)
-            {
-                job.StoringName = keep.Name;
-                Store(writer!, temporary!, keep, result.Body.Length, () => Release(job));
-                writer = null;
-            }
-
-            return new Outcome(bundle, result.StatusCode, FromCache: false, null);
+            return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var (bundle, error) = TryOpen(bundleName, result.Body);
+        if (bundle == null)
         {
-            return new Outcome(null, 0, FromCache: false, e.Message);
+            return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {error}");
         }
-        finally
+
+        if (keep != null)
         {
-            if (writer != null)
-            {
-                await writer.DisposeAsync().ConfigureAwait(false);
-                TryDelete(temporary!);
-            }
+            job.StoringName = keep.Name;
+            Store(result.Body, keep, () => Release(job));
         }
+
+        return new Outcome(bundle, result.StatusCode, FromCache: false, null);
     }
 
-    /// <summary>Finishes the file of a verified download and moves it into place with its record.</summary>
     private void Release(Job job) => inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((job.Url, job.Version), job));
 
+    /// <summary>
+    /// Writes a verified download to a temporary file beside its place and moves it in, with the record of its
+    /// hash. This runs after the bundle has been handed over, so the disk's speed adds nothing to a fetch.
+    /// </summary>
     /// <param name="release">Ends the download's job once its file is in place (or given up), before <see cref="WhenStored"/> sees it done.</param>
-    private void Store(ChunkFileWriter writer, string temporary, Keep keep, long size, Action release)
+    private void Store(ReadOnlyMemory<byte> content, Keep keep, Action release)
     {
-        var task = Task.Run(async () =>
+        var temporary = Path.Combine(keep.Folder, $".{Guid.NewGuid():N}.part");
+        var task = Task.Run(() =>
         {
             try
             {
-                var hash = await writer.Finish().ConfigureAwait(false);
+                Directory.CreateDirectory(keep.Folder);
+                WriteNew(temporary, content.Span);
+                var hash = ContentHash.Of(content.Span);
                 File.Move(temporary, keep.Stem + BundleExtension, overwrite: true);
-                var info = new EntryInfo(keep.Url, ContentHash.ToHex(keep.Version), ContentHash.ToHex(hash), size, Path.GetFileName(keep.Stem) + BundleExtension);
+                var info = new EntryInfo(keep.Url, ContentHash.ToHex(keep.Version), ContentHash.ToHex(hash), content.Length, Path.GetFileName(keep.Stem) + BundleExtension);
                 // No flush to disk: every hit is checked against the hash, so a file torn by a crash only costs a second fetch.
                 AtomicFile.WriteAllBytes(keep.Stem + InfoExtension, JsonSerializer.SerializeToUtf8Bytes(info), flushToDisk: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Bundle {keep.Name} from {keep.Url} could not be stored in the cache: {e.Message}");
-                await writer.DisposeAsync().ConfigureAwait(false);
                 if (File.Exists(temporary))
                 {
                     TryDelete(temporary);
@@ -311,6 +292,12 @@ public sealed class BundleCache
         });
         storing[task] = keep.Name;
         _ = task.ContinueWith(done => storing.TryRemove(done, out _), TaskScheduler.Default);
+    }
+
+    private static void WriteNew(string path, ReadOnlySpan<byte> content)
+    {
+        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        file.Write(content);
     }
 
     internal sealed record Outcome(ContentBundle? Bundle, long StatusCode, bool FromCache, string? Error)

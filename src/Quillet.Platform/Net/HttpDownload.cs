@@ -3,8 +3,7 @@ using System.Net;
 namespace Quillet.Platform.Net;
 
 /// <summary>
-/// One GET, read straight into a buffer sized by Content-Length. Each chunk is handed on as it arrives, so a
-/// caller can write it to disk while the rest is still coming. Failures come back as a result, never as an
+/// One GET, read straight into a buffer sized by Content-Length. Failures come back as a result, never as an
 /// exception: an answer of 400 or above is an HTTP error, no answer at all (refused, cut off, timed out) a network error.
 /// </summary>
 internal static class HttpDownload
@@ -63,7 +62,6 @@ internal static class HttpDownload
                     break;
                 }
 
-                options.OnChunk?.Invoke(buffer.AsMemory(length, read));
                 length += read;
                 progress.Add(read);
                 if (length > options.MaxBytes)
@@ -92,8 +90,8 @@ internal static class HttpDownload
     private static DownloadResult Failed(long code, DownloadFailure failure, string error) => new(code, failure, error, ReadOnlyMemory<byte>.Empty);
 }
 
-/// <summary>How long a download may take, how large it may grow, and who sees each chunk as it arrives.</summary>
-internal sealed record DownloadOptions(double TimeoutSeconds, long MaxBytes = long.MaxValue, Action<ReadOnlyMemory<byte>>? OnChunk = null);
+/// <summary>How long a download may take and how large it may grow.</summary>
+internal sealed record DownloadOptions(double TimeoutSeconds, long MaxBytes = long.MaxValue);
 
 internal enum DownloadFailure
 {
