@@ -18,6 +18,7 @@ internal static class BundleArchive
     private const int EndOfDirectorySize = 22;
     private const int DirectoryEntrySize = 46;
     private const int LocalHeaderSize = 30;
+    private const long ParallelFrom = 4L << 20;
 
     public static Dictionary<string, ReadOnlyMemory<byte>> Read(ReadOnlyMemory<byte> file, ContentBundleLimits limits)
     {
@@ -41,7 +42,7 @@ internal static class BundleArchive
             throw new BundleFormatException("the archive's directory lies outside the file (truncated or damaged)");
         }
 
-        var entries = new Dictionary<string, ReadOnlyMemory<byte>>(count, StringComparer.Ordinal);
+        var listed = new List<DirectoryEntry>(count);
         long total = 0;
         var at = (int)directoryOffset;
         for (var i = 0; i < count; i++)
@@ -53,15 +54,30 @@ internal static class BundleArchive
                 throw new BundleFormatException($"the archive inflates past the limit of {limits.MaxTotalBytes} bytes");
             }
 
-            if (entry.Name.EndsWith('/'))
+            if (!entry.Name.EndsWith('/'))
             {
-                continue;
+                listed.Add(entry);
             }
+        }
 
-            var content = Extract(file, entry);
-            if (!entries.TryAdd(entry.Name, content))
+        var contents = new ReadOnlyMemory<byte>[listed.Count];
+        // Checksums and inflating dominate a large bundle; its entries are checked side by side.
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = total >= ParallelFrom ? -1 : 1 };
+        try
+        {
+            Parallel.For(0, listed.Count, parallel, i => contents[i] = Extract(file, listed[i]));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.OfType<BundleFormatException>().FirstOrDefault() is { } first)
+        {
+            throw first;
+        }
+
+        var entries = new Dictionary<string, ReadOnlyMemory<byte>>(listed.Count, StringComparer.Ordinal);
+        for (var i = 0; i < listed.Count; i++)
+        {
+            if (!entries.TryAdd(listed[i].Name, contents[i]))
             {
-                throw new BundleFormatException($"the archive holds the entry {entry.Name} twice");
+                throw new BundleFormatException($"the archive holds the entry {listed[i].Name} twice");
             }
         }
 

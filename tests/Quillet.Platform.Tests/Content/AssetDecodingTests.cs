@@ -49,18 +49,20 @@ public class AssetDecodingTests
     [InlineData("huge.png", "outside 1 to 8192")]
     [InlineData("c.wav", "cannot be decoded")]
     [InlineData("m.glb", "cannot be decoded")]
+    [InlineData("outside.glb", "cannot be decoded")]
     public void An_asset_that_does_not_decode_is_a_record_format_error(string path, string reason)
     {
         var bundle = Bundle(
             ("p.png", "not a picture"u8.ToArray()),
             ("huge.png", TestAssets.Png(9000, 1, 0, 0, 0)),
             ("c.wav", "RIFF....WAVEjunk"u8.ToArray()),
-            ("m.glb", "glTF but not really"u8.ToArray()));
+            ("m.glb", "glTF but not really"u8.ToArray()),
+            ("outside.glb", TestAssets.Glb(bufferUri: "../../../../../../etc/hostname")));
 
         var error = Assert.Throws<RecordFormatException>(() => path switch
         {
             "c.wav" => (object?)bundle.Assets.Clip(path),
-            "m.glb" => bundle.Assets.Model(path),
+            "m.glb" or "outside.glb" => bundle.Assets.Model(path),
             _ => bundle.Assets.Picture(path),
         });
 

@@ -66,7 +66,8 @@ public static class TestAssets
     }
 
     /// <summary>A glTF-binary model: one node named "tri" holding one triangle with a colour a vertex.</summary>
-    public static byte[] Glb()
+    /// <param name="bufferUri">When given, the model's data is named as this outside file instead of riding along.</param>
+    public static byte[] Glb(string? bufferUri = null)
     {
         var bin = new MemoryStream();
         var w = new BinaryWriter(bin);
@@ -88,26 +89,29 @@ public static class TestAssets
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
              "nodes":[{"name":"tri","mesh":0,"translation":[0,2,0]}],
              "meshes":[{"primitives":[{"attributes":{"POSITION":0,"COLOR_0":1},"indices":2}]}],
-             "buffers":[{"byteLength":92}],
+             "buffers":[{"byteLength":92BUFFER_URI}],
              "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":48},{"buffer":0,"byteOffset":84,"byteLength":6}],
              "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
                           {"bufferView":1,"componentType":5126,"count":3,"type":"VEC4"},
                           {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}]}
             """;
-        var text = Encoding.UTF8.GetBytes(json);
+        var text = Encoding.UTF8.GetBytes(json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal));
         var textLength = (text.Length + 3) / 4 * 4;
         var glb = new MemoryStream();
         var g = new BinaryWriter(glb);
         g.Write(0x46546C67);
         g.Write(2);
-        g.Write(12 + 8 + textLength + 8 + (int)bin.Length);
+        g.Write(12 + 8 + textLength + (bufferUri == null ? 8 + (int)bin.Length : 0));
         g.Write(textLength);
         g.Write(0x4E4F534A);
         g.Write(text);
         g.Write(Enumerable.Repeat((byte)' ', textLength - text.Length).ToArray());
-        g.Write((int)bin.Length);
-        g.Write(0x004E4942);
-        g.Write(bin.ToArray());
+        if (bufferUri == null)
+        {
+            g.Write((int)bin.Length);
+            g.Write(0x004E4942);
+            g.Write(bin.ToArray());
+        }
         return glb.ToArray();
     }
 
