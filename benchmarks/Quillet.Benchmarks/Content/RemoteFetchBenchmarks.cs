@@ -31,10 +31,20 @@ public class RemoteFetchBenchmarks
         await fixture.DisposeAsync();
     }
 
+    /// <summary>Starts each iteration from an empty cache, with the previous download's file flushed so its write-back stays out of the measurement.</summary>
     [IterationSetup]
     public void EmptyCache()
     {
         cache.WhenStored().Wait();
+        if (Directory.Exists(cache.Folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(cache.Folder, "*", SearchOption.AllDirectories))
+            {
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
+                stream.Flush(flushToDisk: true);
+            }
+        }
+
         cache.ClearAll();
     }
 
