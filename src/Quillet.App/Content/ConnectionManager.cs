@@ -1,13 +1,41 @@
+using System.Globalization;
+using Quillet.Platform.Content;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Net;
 using Quillet.Platform.Scene;
+using Quillet.Platform.Tasks;
+using Quillet.Platform.UI;
 
 namespace Quillet;
 
-/// <summary>The connectivity monitor and the book bundle loader.</summary>
+/// <summary>The connectivity monitor, the book bundle loader and the pre-fetch of a manifest's bundles.</summary>
 public class ConnectionManager : Behaviour
 {
+    /// <summary>The bundle of the most recent load; unloaded when the next load starts.</summary>
+    public ContentBundle? assetBundle;
+
+    /// <summary>True: bundles are opened from the streaming-assets folder; false: fetched from <see cref="assetBundleURL"/>.</summary>
+    public bool IsLocal;
+
+    /// <summary>Entry N - 1 is the address of book N's bundle.</summary>
+    public List<string> assetBundleURL = [];
+
+    public SceneNode? loadingScreen;
+
+    public Slider? loadingSlider;
+
+    public static string ping_URL = ConnectionSettings.FromEnvironment().PingUrl;
+
     private bool m_IsInternetConnected;
 
+    /// <summary>Misses of a book's record since its last successful load, to end reloads of a bundle that never holds it.</summary>
+    private readonly Dictionary<int, int> recordMisses = [];
+
+    public static event Action<Book>? OnBookLoaded;
+
     public static event Action<bool>? OnInternetConnectivityChanged;
+
+    public ConnectionSettings Settings { get; set; } = ConnectionSettings.FromEnvironment();
 
     /// <summary>Every write raises <see cref="OnInternetConnectivityChanged"/>, also when the value stays the same.</summary>
     public bool IsConnected
@@ -20,8 +48,199 @@ public class ConnectionManager : Behaviour
         }
     }
 
-    /// <summary>Starts a connectivity probe.</summary>
-    public void CheckForInternet()
+    /// <summary>The address of a manifest's bundle: the base address, one slash, the bundle's name.</summary>
+    public static string BundleAddress(string assetBundlePath, string bundleName)
     {
+        ArgumentNullException.ThrowIfNull(assetBundlePath);
+        return assetBundlePath.TrimEnd('/') + "/" + Uri.EscapeDataString(bundleName);
+    }
+
+    /// <summary>Reads the device's reachability; never probes, and never sets the flag to true.</summary>
+    public bool CheckInternetConnectivity()
+    {
+        var reachable = World.Service<Reachability>().Current != NetworkReachability.NotReachable;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Connectivity {0} ==== reachability {1}", m_IsInternetConnected, reachable));
+        if (!reachable)
+        {
+            IsConnected = false;
+        }
+
+        return m_IsInternetConnected;
+    }
+
+    public void CheckForInternet() => StartTask(PingForInternet());
+
+    public FrameTask PingForInternet()
+    {
+        Log.Info("Checking internet");
+        using var request = WebRequest.Get(ping_URL);
+        request.TimeoutSeconds = Settings.ProbeTimeoutSeconds;
+        yield return request.Send(World);
+        Log.Info("Code : " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+        IsConnected = !request.IsHttpError && !request.IsNetworkError && request.ResponseCode == 200;
+    }
+
+    /// <param name="InBookView">True when the in-book view asks for another book; the load does not depend on it.</param>
+    public FrameTask LoadBookFromLocalOrURL(int bookId, bool InBookView)
+    {
+        loadingScreen?.SetActive(true);
+        // Objects already taken from the old bundle stay valid.
+        assetBundle?.Unload();
+        using var steps = IsLocal ? LoadLocal(bookId) : LoadRemote(bookId);
+        while (steps.MoveNext())
+        {
+            yield return steps.Current;
+        }
+    }
+
+    public FrameTask LoadAssetBundle(ContentBundle bundle, int bookId)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        assetBundle = bundle;
+        var name = Book.RecordName(bookId);
+        var load = bundle.LoadRecordAsync<Book>(World, name);
+        yield return load;
+        if (load.Error != null)
+        {
+            // A broken record reads the same way every time, so loading it again cannot help.
+            recordMisses.Remove(bookId);
+            Log.Error($"Record {name} of bundle {bundle.Name} cannot be read: {load.Error}");
+        }
+        else if (load.Result is Book book)
+        {
+            recordMisses.Remove(bookId);
+            OnBookLoaded?.Invoke(book);
+        }
+        else
+        {
+            ReloadForMissingRecord(bundle, bookId, name);
+        }
+    }
+
+    public FrameTask DownloadAndCacheAssetBundle(string manifestPath, string assetBundlePath)
+    {
+        var cache = World.Service<BundleCache>();
+        var manifestFetch = cache.Fetch(World, manifestPath);
+        yield return manifestFetch;
+        if (manifestFetch.Result is not { } manifestBundle)
+        {
+            Log.Error($"Manifest {manifestPath} could not be fetched: {manifestFetch.Error}");
+            yield break;
+        }
+
+        var load = manifestBundle.LoadRecordAsync<BundleManifest>(World, BundleManifest.RecordName);
+        yield return load;
+        if (load.Result is not { } manifest)
+        {
+            Log.Error($"Manifest {manifestPath} holds no readable record {BundleManifest.RecordName}{(load.Error != null ? ": " + load.Error : string.Empty)}");
+            yield break;
+        }
+
+        // The world has a single download cache, so every download below is written to it.
+        foreach (var name in manifest.GetAllAssetBundles())
+        {
+            var hash = manifest.GetAssetBundleHash(name);
+            Log.Info("Hash for bundle " + name + " is " + ContentHash.ToHex(hash));
+            var fetch = cache.Fetch(World, BundleAddress(assetBundlePath, name), hash, name);
+            yield return fetch;
+            Log.Info(fetch.ResponseCode.ToString(CultureInfo.InvariantCulture));
+            if (fetch.Result is not { } bundle)
+            {
+                Log.Error($"Bundle {name} could not be fetched: {fetch.Error}");
+                yield break;
+            }
+
+            foreach (var version in cache.CachedVersions(name))
+            {
+                Log.Info("Found cached version of " + name + " version: " + ContentHash.ToHex(version));
+            }
+
+            bundle.Unload();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        World.Service<RecordTypes>().Register<Book>(nameof(Book), BookRecordFormat.Read);
+        CheckForInternet();
+    }
+
+    private FrameTask LoadLocal(int bookId)
+    {
+        var cache = World.Service<BundleCache>();
+        while (!cache.IsReady)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        var path = Path.Combine(World.Service<StreamingAssets>().Folder, Book.RecordName(bookId));
+        var open = ContentBundle.OpenFileAsync(World, path, cache.Limits);
+        ShowProgress(open.Progress, open.Progress);
+        yield return open;
+        loadingScreen?.SetActive(false);
+        if (open.Result is { } bundle)
+        {
+            StartTask(LoadAssetBundle(bundle, bookId));
+        }
+        else
+        {
+            assetBundle = null;
+            Log.Error(open.Error ?? $"Bundle {path} could not be opened");
+        }
+
+        yield return Wait.NextFrame;
+    }
+
+    private FrameTask LoadRemote(int bookId)
+    {
+        if (bookId < 1 || bookId > assetBundleURL.Count)
+        {
+            loadingScreen?.SetActive(false);
+            Log.Error($"Book {bookId} has no bundle address: {assetBundleURL.Count} are configured");
+            yield break;
+        }
+
+        var fetch = World.Service<BundleCache>().Fetch(World, assetBundleURL[bookId - 1], (UInt128)bookId);
+        while (!fetch.IsDone)
+        {
+            ShowProgress(fetch.Progress, fetch.Progress * 100);
+            yield return Wait.NextFrame;
+        }
+
+        if (fetch.Error != null)
+        {
+            Log.Error("error : " + fetch.Error);
+        }
+        else
+        {
+            loadingScreen?.SetActive(false);
+            StartTask(LoadAssetBundle(fetch.Result!, bookId));
+        }
+
+        yield return Wait.NextFrame;
+    }
+
+    private void ShowProgress(float fraction, float sliderValue)
+    {
+        Log.Info("Progress : " + fraction.ToString(CultureInfo.InvariantCulture));
+        if (loadingSlider != null)
+        {
+            loadingSlider.Value = sliderValue;
+        }
+    }
+
+    private void ReloadForMissingRecord(ContentBundle bundle, int bookId, string name)
+    {
+        var misses = recordMisses.GetValueOrDefault(bookId) + 1;
+        if (misses > Settings.MaxRecordReloads)
+        {
+            recordMisses.Remove(bookId);
+            loadingScreen?.SetActive(false);
+            Log.Error($"Bundle {bundle.Name} holds no book record {name} after {Settings.MaxRecordReloads} reloads; giving up");
+            return;
+        }
+
+        recordMisses[bookId] = misses;
+        StartTask(LoadBookFromLocalOrURL(bookId, false));
     }
 }

@@ -11,6 +11,10 @@ public static class QuilletCommandLine
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(Ads.AdsDemoCommand.Create());
         root.Subcommands.Add(Ui.UiDemoCommand.Create());
+        root.Subcommands.Add(Content.PackCommand.Create());
+        root.Subcommands.Add(Content.BundleInfoCommand.Create());
+        root.Subcommands.Add(Content.PrefetchCommand.Create());
+        root.Subcommands.Add(Content.ServeCommand.Create());
         return root;
     }
 }

@@ -3,7 +3,8 @@ namespace Quillet.Platform.Storage;
 /// <summary>Replaces a file so that a crash at any moment leaves either the old or the new content.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
+    /// <param name="flushToDisk">False when the reader verifies what it reads, so that a torn file after a crash costs nothing but a second fetch.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> content, bool flushToDisk = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -14,7 +15,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
 
             File.Move(temporary, path, overwrite: true);

@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quillet.Platform.Assets;
+using Quillet.Platform.Content;
+
+namespace Quillet.Desktop.Content;
+
+/// <summary>
+/// Builds bundle "book" + N from each folder bookN of a source folder (its record bookN.json plus the
+/// files it names), checks each as the reader will, and writes the manifest bundle with every bundle's hash.
+/// </summary>
+public static partial class BookPacker
+{
+    public const string ManifestBundleName = "manifest";
+
+    /// <returns>The bundles written, in book order, with their hashes.</returns>
+    /// <exception cref="PackException">The source is not a folder of valid books.</exception>
+    public static IReadOnlyList<(string Name, UInt128 Hash)> Pack(string sourceFolder, string outFolder, TextWriter progress)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+        if (!Directory.Exists(sourceFolder))
+        {
+            throw new PackException($"{sourceFolder} is not a folder");
+        }
+
+        var books = Directory.EnumerateDirectories(sourceFolder)
+            .Select(folder => (Folder: folder, Match: BookFolder().Match(Path.GetFileName(folder))))
+            .Where(b => b.Match.Success)
+            .Select(b => (b.Folder, Number: int.Parse(b.Match.Groups[1].Value, CultureInfo.InvariantCulture)))
+            .OrderBy(b => b.Number)
+            .ToList();
+        if (books.Count == 0)
+        {
+            throw new PackException($"{sourceFolder} holds no book folders (book1, book2, ...)");
+        }
+
+        Directory.CreateDirectory(outFolder);
+        var manifest = new BundleManifest();
+        var written = new List<(string, UInt128)>();
+        for (var i = 0; i < books.Count; i++)
+        {
+            var (folder, number) = books[i];
+            var name = Book.RecordName(number);
+            var bytes = PackBook(folder, number);
+            var hash = ContentHash.Of(bytes);
+            File.WriteAllBytes(Path.Combine(outFolder, name), bytes);
+            manifest.Add(name, hash);
+            written.Add((name, hash));
+            progress.WriteLine($"[{i + 1}/{books.Count}] {name}: {bytes.Length} bytes, hash {ContentHash.ToHex(hash)}");
+        }
+
+        var manifestBytes = new BundleWriter().AddRecord(BundleManifest.TypeName, BundleManifest.RecordName, manifest.Write()).ToBytes();
+        File.WriteAllBytes(Path.Combine(outFolder, ManifestBundleName), manifestBytes);
+        progress.WriteLine($"Wrote {books.Count} bundle(s) and the manifest {ManifestBundleName} to {outFolder}");
+        return written;
+    }
+
+    private static byte[] PackBook(string folder, int number)
+    {
+        var name = Book.RecordName(number);
+        var recordPath = Path.Combine(folder, name + ".json");
+        if (!File.Exists(recordPath))
+        {
+            throw new PackException($"{name}: the record {recordPath} is missing");
+        }
+
+        var json = File.ReadAllBytes(recordPath);
+        var named = new NamedAssets();
+        var book = Read(name, json, named);
+        if (book.bookID != number)
+        {
+            throw new PackException($"{name}: bookID is {book.bookID}, not {number}");
+        }
+
+        for (var i = 0; i < book.ObjectsPerBook.Count; i++)
+        {
+            if (book.ObjectsPerBook[i].ObjectId != i + 1)
+            {
+                throw new PackException($"{name}: object {i + 1} in the list has ObjectId {book.ObjectsPerBook[i].ObjectId}; ids must run 1 to {book.ObjectsPerBook.Count} without gaps");
+            }
+        }
+
+        var writer = new BundleWriter().AddRecord(nameof(Book), name, System.Text.Encoding.UTF8.GetString(json));
+        foreach (var asset in named.Paths)
+        {
+            writer.Add(asset, ReadAsset(name, folder, asset));
+        }
+
+        var bytes = writer.ToBytes();
+        CheckReadable(name, bytes);
+        return bytes;
+    }
+
+    private static Book Read(string name, ReadOnlySpan<byte> json, IAssetResolver assets)
+    {
+        try
+        {
+            return BookRecordFormat.Read(name, json, assets);
+        }
+        catch (RecordFormatException e)
+        {
+            throw new PackException($"{name}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Only files inside the book's folder: a record cannot pull in anything else from the disk.</summary>
+    private static byte[] ReadAsset(string name, string folder, string asset)
+    {
+        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, asset));
+        if (!full.StartsWith(root, StringComparison.Ordinal) || asset.Contains('\\', StringComparison.Ordinal) || asset.Split('/').Contains(".."))
+        {
+            throw new PackException($"{name}: the asset path {asset} leads outside the book folder");
+        }
+
+        if (asset.StartsWith(ContentBundle.RecordFolder, StringComparison.Ordinal))
+        {
+            throw new PackException($"{name}: the asset path {asset} lies in the bundle's record folder");
+        }
+
+        return File.Exists(full) ? File.ReadAllBytes(full) : throw new PackException($"{name}: the asset {asset} is missing from {folder}");
+    }
+
+    /// <summary>Reads the record back out of the finished bundle, decoding every asset it names.</summary>
+    private static void CheckReadable(string name, byte[] bytes)
+    {
+        var types = new RecordTypes();
+        types.Register<Book>(nameof(Book), BookRecordFormat.Read);
+        try
+        {
+            _ = types.Read<Book>(ContentBundle.FromBytes(name, bytes), name) ?? throw new PackException($"{name}: the packed bundle lost its record");
+        }
+        catch (Exception e) when (e is RecordFormatException or BundleFormatException)
+        {
+            throw new PackException($"{name}: {e.Message}", e);
+        }
+    }
+
+    [GeneratedRegex("^book([1-9][0-9]{0,8})$")]
+    private static partial Regex BookFolder();
+
+    /// <summary>Stands in for the assets while the record is first read, noting each path it names.</summary>
+    private sealed class NamedAssets : IAssetResolver
+    {
+        public SortedSet<string> Paths { get; } = new(StringComparer.Ordinal);
+
+        public Picture? Picture(string path) => Note(path, new Picture(path, 1, 1));
+
+        public ModelTemplate? Model(string path) => Note(path, new ModelTemplate(path, new Platform.Scene.SceneNode(path)));
+
+        public SoundClip? Clip(string path) => Note(path, new SoundClip(path, 0));
+
+        private T Note<T>(string path, T stand)
+        {
+            Paths.Add(path);
+            return stand;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.CommandLine;
+using Quillet.Platform.Content;
+
+namespace Quillet.Desktop.Content;
+
+/// <summary><c>quillet bundle info &lt;file&gt;</c>: checks a bundle and lists its records and assets.</summary>
+public static class BundleInfoCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("file") { Description = "The bundle file" };
+        var info = new Command("info", "Check a bundle and list its records and assets with their sizes") { file };
+        info.SetAction(result => Describe(result.GetValue(file)!.FullName, Console.Out, Console.Error));
+        return new Command("bundle", "Inspect content bundles") { info };
+    }
+
+    public static int Describe(string path, TextWriter output, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        ContentBundle bundle;
+        try
+        {
+            bundle = ContentBundle.FromBytes(Path.GetFileName(path), File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
+        {
+            errors.WriteLine($"quillet bundle info: {path} is not a usable bundle: {e.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"{bundle.Name}: {bundle.FileSize} bytes, {bundle.EntrySizes.Count} entries");
+        foreach (var (name, type) in bundle.Records.OrderBy(r => r.Name, StringComparer.Ordinal))
+        {
+            output.WriteLine($"  record {name} ({type}) {bundle.EntrySizes[ContentBundle.RecordPath(type, name)]} bytes");
+        }
+
+        foreach (var (name, size) in bundle.EntrySizes.Where(e => !e.Key.StartsWith(ContentBundle.RecordFolder, StringComparison.Ordinal)).OrderBy(e => e.Key, StringComparer.Ordinal))
+        {
+            output.WriteLine($"  asset {name} {size} bytes");
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,28 @@
+using System.CommandLine;
+
+namespace Quillet.Desktop.Content;
+
+/// <summary><c>quillet pack &lt;source-folder&gt; --out &lt;folder&gt;</c>: book folders to bundles and their manifest.</summary>
+public static class PackCommand
+{
+    public static Command Create()
+    {
+        var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." };
+        var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true };
+        var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output };
+        command.SetAction(result =>
+        {
+            try
+            {
+                BookPacker.Pack(result.GetValue(source)!.FullName, result.GetValue(output)!.FullName, Console.Out);
+                return 0;
+            }
+            catch (PackException e)
+            {
+                Console.Error.WriteLine($"quillet pack: {e.Message}");
+                return 1;
+            }
+        });
+        return command;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+using Quillet.Platform.Assets;
+
+namespace Quillet.Platform.Content;
+
+/// <summary>The assets of one bundle by path, decoded on first use and shared by every record that names them.</summary>
+internal sealed class BundleAssets(IReadOnlyDictionary<string, ReadOnlyMemory<byte>> entries) : IAssetResolver
+{
+    private readonly ConcurrentDictionary<string, Lazy<object>> decoded = new(StringComparer.Ordinal);
+
+    public Picture? Picture(string path) => Get(path, PictureDecoder.Decode);
+
+    public ModelTemplate? Model(string path) => Get(path, ModelDecoder.Decode);
+
+    public SoundClip? Clip(string path) => Get(path, ClipDecoder.Decode);
+
+    private T? Get<T>(string path, Func<string, ReadOnlyMemory<byte>, T> decode)
+        where T : class
+    {
+        if (path.StartsWith(ContentBundle.RecordFolder, StringComparison.Ordinal) || !entries.TryGetValue(path, out var bytes))
+        {
+            return null;
+        }
+
+        var asset = decoded.GetOrAdd(path, p => new Lazy<object>(() => decode(p, bytes))).Value;
+        return asset as T ?? throw new RecordFormatException($"The asset {path} is named both as a {asset.GetType().Name} and as a {typeof(T).Name}");
+    }
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Quillet.Platform.Assets;
+
+namespace Quillet.Platform.Content;
+
+/// <summary>Triangles ready for drawing: vertices with optional normals, texture coordinates and colours.</summary>
+public sealed class Mesh(Vector3[] positions, int[] indices)
+{
+    public Vector3[] Positions { get; } = positions;
+
+    /// <summary>Three indices a triangle, into <see cref="Positions"/>.</summary>
+    public int[] Indices { get; } = indices;
+
+    public Vector3[]? Normals { get; init; }
+
+    public Vector2[]? TextureCoordinates { get; init; }
+
+    /// <summary>RGBA from 0 to 1, one a vertex.</summary>
+    public Vector4[]? Colours { get; init; }
+
+    /// <summary>The material's base colour, which multiplies the vertex colours and the texture.</summary>
+    public Vector4 BaseColour { get; init; } = Vector4.One;
+
+    public Picture? Texture { get; init; }
+}

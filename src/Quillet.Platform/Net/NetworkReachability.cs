@@ -1,0 +1,8 @@
+namespace Quillet.Platform.Net;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

@@ -1,0 +1,229 @@
+using System.Buffers.Binary;
+using Quillet.Platform.Content;
+using Quillet.Testing;
+
+namespace Quillet.App.Tests.Content;
+
+[Collection(ContentCollection.Name)]
+public sealed class BookLoaderTests : IAsyncLifetime
+{
+    private LoopbackServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await LoopbackServer.StartAsync();
+        server.Status("/", 200);
+        ConnectionManager.ping_URL = server.Url("/");
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_local_load_opens_the_named_bundle_sets_the_slider_once_and_publishes_its_record(bool inBookView)
+    {
+        using var scene = new LoaderScene(isLocal: true);
+        scene.PutLocal(3, BookBundles.Book(3, objects: 2));
+        scene.Slider.Value = 50;
+
+        scene.Load(3, inBookView);
+
+        var book = Assert.Single(scene.Published);
+        Assert.Equal(("book3", 3, 2), (book.Name, book.bookID, book.ObjectsPerBook.Count));
+        Assert.Equal(["Progress : 0"], scene.Infos.Where(l => l.StartsWith("Progress", StringComparison.Ordinal)));
+        Assert.Equal(0, scene.Slider.Value);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
+        Assert.Equal("book3", scene.Manager.assetBundle!.Name);
+    }
+
+    [Fact]
+    public void A_remote_load_fetches_entry_n_minus_1_with_version_n_and_shows_its_progress()
+    {
+        var gate = new TaskCompletionSource();
+        server.Pause("/b", BookBundles.Book(2), gate.Task);
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/a"), server.Url("/b")]);
+
+        var task = scene.Start(2);
+        Assert.True(RealTime.StepUntil(scene.World, () => scene.Slider.Value > 0));
+        var shown = scene.Slider.Value;
+        var shownOnScreen = scene.LoadingScreen.ActiveSelf;
+        gate.SetResult();
+        RealTime.StepUntil(scene.World, () => scene.Published.Count == 1);
+
+        Assert.True(shownOnScreen);
+        Assert.InRange(shown, 1, 99);
+        Assert.Contains("Progress : " + (shown / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), scene.Infos);
+        Assert.Equal((0, 1), (server.Hits("/a"), server.Hits("/b")));
+        Assert.Equal([(UInt128)2], scene.Cache.CachedVersions("b"));
+        Assert.False(scene.LoadingScreen.ActiveSelf);
+        Assert.True(task.IsFinished);
+    }
+
+    [Fact]
+    public void A_second_load_comes_from_the_cache_even_when_the_server_has_replaced_the_bundle()
+    {
+        server.Serve("/book1", BookBundles.Book(1, objects: 1));
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+        scene.Load(1);
+        server.Serve("/book1", BookBundles.Book(1, objects: 3));
+
+        scene.Load(1);
+
+        Assert.Equal(1, server.Hits("/book1"));
+        Assert.Equal([1, 1], scene.Published.Select(b => b.ObjectsPerBook.Count));
+    }
+
+    [Fact]
+    public void A_connection_dropped_half_way_logs_one_error_keeps_the_screen_and_the_next_try_downloads_whole()
+    {
+        var bundle = BookBundles.Book(1);
+        server.DropHalfWay("/book1", bundle);
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+
+        scene.Load(1);
+        var errors = scene.Errors.ToList();
+        var screenAfterDrop = scene.LoadingScreen.ActiveSelf;
+        var cachedAfterDrop = scene.Cache.CachedVersions("book1").Count;
+        server.Serve("/book1", bundle);
+        scene.Load(1);
+
+        Assert.StartsWith("error : ", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.True(screenAfterDrop);
+        Assert.Equal(0, cachedAfterDrop);
+        Assert.Single(scene.Published);
+        Assert.Equal(2, server.Hits("/book1"));
+    }
+
+    [Theory]
+    [InlineData(404, "error : HTTP/1.1 404 Not Found")]
+    [InlineData(500, "error : HTTP/1.1 500 Internal Server Error")]
+    public void An_http_error_logs_its_line_and_leaves_the_loading_screen_shown(int code, string line)
+    {
+        server.Status("/book1", code);
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+
+        scene.Load(1);
+
+        Assert.Equal([line], scene.Errors);
+        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.Empty(scene.Published);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_book_outside_the_url_list_logs_an_error_and_hides_the_screen(int bookId)
+    {
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+
+        scene.Load(bookId);
+
+        Assert.Equal([$"Book {bookId} has no bundle address: 1 are configured"], scene.Errors);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
+        Assert.Empty(scene.Published);
+        Assert.Equal(0, server.Hits("/book1"));
+    }
+
+    [Theory]
+    [InlineData("truncated", "truncated")]
+    [InlineData("random bytes", "not a zip archive")]
+    [InlineData("climbing name", "'../../x'")]
+    [InlineData("inflates past the bound", "inflates past the limit")]
+    public void A_bad_bundle_file_ends_the_load_with_a_clear_line_and_nothing_published(string kind, string reason)
+    {
+        using var scene = new LoaderScene(isLocal: true, limits: new ContentBundleLimits(MaxTotalBytes: 1 << 20));
+        scene.PutLocal(1, BadBundle(kind));
+
+        scene.Load(1);
+
+        Assert.Contains(reason, Assert.Single(scene.Errors), StringComparison.Ordinal);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
+        Assert.Null(scene.Manager.assetBundle);
+        Assert.Empty(scene.Published);
+    }
+
+    [Theory]
+    [InlineData("Book", "book2")]
+    [InlineData("Note", "book1")]
+    public void A_bundle_without_its_book_record_is_reloaded_up_to_the_limit_then_given_up(string typeName, string recordName)
+    {
+        using var scene = new LoaderScene(isLocal: true, settings: new ConnectionSettings { MaxRecordReloads = 2 });
+        scene.PutLocal(1, BookBundles.WithRecord(typeName, recordName, BookBundles.RecordJson(1)));
+
+        scene.Load(1);
+
+        Assert.Equal(3, scene.ProgressLines);
+        Assert.Equal(["Bundle book1 holds no book record book1 after 2 reloads; giving up"], scene.Errors);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
+        Assert.Empty(scene.Published);
+    }
+
+    [Theory]
+    [InlineData("{ \"bookID\": 1, ", "is not a readable book")]
+    [InlineData("missing.png", "names the picture missing.png, which the bundle does not hold")]
+    public void A_record_that_cannot_be_read_is_an_error_without_reloads(string fault, string reason)
+    {
+        using var scene = new LoaderScene(isLocal: true);
+        var json = fault.EndsWith(".png", StringComparison.Ordinal) ? BookBundles.RecordJson(1, picture: fault) : fault;
+        scene.PutLocal(1, BookBundles.WithRecord("Book", "book1", json));
+
+        scene.Load(1);
+
+        Assert.Equal(1, scene.ProgressLines);
+        Assert.Contains(reason, Assert.Single(scene.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("Record book1 of bundle book1 cannot be read", scene.Errors.Single(), StringComparison.Ordinal);
+        Assert.Empty(scene.Published);
+    }
+
+    [Fact]
+    public void Two_loads_in_flight_both_publish_and_the_later_arrival_wins()
+    {
+        var gate = new TaskCompletionSource();
+        server.Pause("/book1", BookBundles.Book(1), gate.Task);
+        server.Serve("/book2", BookBundles.Book(2));
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1"), server.Url("/book2")]);
+        Book? kept = null;
+        ConnectionManager.OnBookLoaded += Keep;
+
+        scene.Start(1);
+        scene.Start(2);
+        RealTime.StepUntil(scene.World, () => scene.Published.Count == 1);
+        gate.SetResult();
+        RealTime.StepUntil(scene.World, () => scene.Published.Count == 2);
+        ConnectionManager.OnBookLoaded -= Keep;
+
+        Assert.Equal([2, 1], scene.Published.Select(b => b.bookID));
+        Assert.Equal(1, kept!.bookID);
+
+        void Keep(Book book) => kept = book;
+    }
+
+    [Fact]
+    public void The_next_load_unloads_the_previous_bundle_but_its_book_stays_valid()
+    {
+        using var scene = new LoaderScene(isLocal: true);
+        scene.PutLocal(4, BookBundles.Book(4));
+        scene.PutLocal(5, BookBundles.Book(5));
+        scene.Load(4);
+        var bundle4 = scene.Manager.assetBundle!;
+
+        scene.Start(5);
+        var unloadedAtOnce = !bundle4.IsLoaded;
+        RealTime.StepUntil(scene.World, () => scene.Published.Count == 2);
+
+        Assert.True(unloadedAtOnce);
+        var object4 = scene.Published[0].ObjectsPerBook[0];
+        Assert.Equal(16, object4._2DImage!.Rgba!.Length);
+        Assert.Equal(3, object4._ClipToBePlayedEnglish!.Samples!.Length);
+        Assert.Equal("tri", object4._3DModel!.Instantiate(scene.LoadingScreen).Children[0].Name);
+    }
+
+    private static byte[] BadBundle(string kind) => kind switch
+    {
+        "truncated" => BookBundles.Book(1)[..500],
+        "random bytes" => [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 7919 % 251))],
+        "climbing name" => TestAssets.Zip(("../../x", [1])),
+        _ => TestAssets.Zip(("zeros", new byte[2 << 20])),
+    };
+}

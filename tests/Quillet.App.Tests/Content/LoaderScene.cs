@@ -1,0 +1,78 @@
+using Quillet.Platform.Content;
+using Quillet.Platform.Core;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Net;
+using Quillet.Platform.Scene;
+using Quillet.Platform.UI;
+
+namespace Quillet.App.Tests.Content;
+
+/// <summary>
+/// A headless scene with one connection manager, its loading screen and slider, a cache and a
+/// streaming-assets folder of its own, and a subscriber that keeps every book published.
+/// </summary>
+public sealed class LoaderScene : IDisposable
+{
+    private readonly LogCapture log = LogCapture.Begin();
+
+    public LoaderScene(bool isLocal, IEnumerable<string>? urls = null, ContentBundleLimits? limits = null, ConnectionSettings? settings = null)
+    {
+        var temp = Directory.CreateTempSubdirectory("quillet-loader-").FullName;
+        StreamingFolder = Directory.CreateDirectory(Path.Combine(temp, "streaming")).FullName;
+        Cache = new BundleCache(Path.Combine(temp, "cache"), limits);
+        World.AddService(Cache);
+        World.AddService(new StreamingAssets { Folder = StreamingFolder });
+        World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
+
+        var root = new SceneNode("Scene");
+        LoadingScreen = root.AddChild("LoadingScreen");
+        LoadingScreen.SetActive(false);
+        Slider = LoadingScreen.AddComponent(new Slider { MaxValue = 100 });
+        Manager = root.AddChild("ConnectionManager").AddComponent<ConnectionManager>();
+        Manager.IsLocal = isLocal;
+        Manager.assetBundleURL = [.. urls ?? []];
+        Manager.loadingScreen = LoadingScreen;
+        Manager.loadingSlider = Slider;
+        Manager.Settings = settings ?? new ConnectionSettings();
+        ConnectionManager.OnBookLoaded += Published.Add;
+        World.Load(root);
+    }
+
+    public World World { get; } = HeadlessWorld.Create().World;
+
+    public ConnectionManager Manager { get; }
+
+    public SceneNode LoadingScreen { get; }
+
+    public Slider Slider { get; }
+
+    public BundleCache Cache { get; }
+
+    public string StreamingFolder { get; }
+
+    public List<Book> Published { get; } = [];
+
+    public IEnumerable<string> Errors => log.Errors;
+
+    public int ProgressLines => log.Infos.Count(line => line.StartsWith("Progress : ", StringComparison.Ordinal));
+
+    public IEnumerable<string> Infos => log.Infos;
+
+    public void PutLocal(int bookId, byte[] bundle) => File.WriteAllBytes(Path.Combine(StreamingFolder, Book.RecordName(bookId)), bundle);
+
+    /// <summary>Starts a load on the manager, as a view would, and runs it to its end.</summary>
+    public void Load(int bookId, bool inBookView = false)
+    {
+        var task = Start(bookId, inBookView);
+        Testing.RealTime.StepUntil(World, () => task.IsFinished && World.RunningTaskCount == 0 && Cache.WhenStored().IsCompleted);
+    }
+
+    public Platform.Tasks.FrameTaskHandle Start(int bookId, bool inBookView = false) =>
+        Manager.StartTask(Manager.LoadBookFromLocalOrURL(bookId, inBookView));
+
+    public void Dispose()
+    {
+        ConnectionManager.OnBookLoaded -= Published.Add;
+        log.Dispose();
+    }
+}

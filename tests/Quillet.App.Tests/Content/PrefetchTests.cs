@@ -1,0 +1,109 @@
+using Quillet.Platform.Content;
+using Quillet.Testing;
+
+namespace Quillet.App.Tests.Content;
+
+[Collection(ContentCollection.Name)]
+public sealed class PrefetchTests : IAsyncLifetime
+{
+    private LoopbackServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        server = await LoopbackServer.StartAsync();
+        server.Status("/", 200);
+        ConnectionManager.ping_URL = server.Url("/");
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void Every_bundle_of_the_manifest_is_cached_under_its_hash_and_a_second_run_downloads_nothing()
+    {
+        var book1 = BookBundles.Book(1);
+        var book2 = BookBundles.Book(2);
+        server.Serve("/bundles/book1", book1);
+        server.Serve("/bundles/book2", book2);
+        server.Serve("/bundles/manifest", Manifest(("book1", ContentHash.Of(book1)), ("book2", ContentHash.Of(book2))));
+        using var scene = new LoaderScene(isLocal: false);
+        var hash1 = ContentHash.ToHex(ContentHash.Of(book1));
+        var hash2 = ContentHash.ToHex(ContentHash.Of(book2));
+
+        var firstRun = Run(scene);
+        var secondRun = Run(scene);
+
+        string[] expected =
+        [
+            "Hash for bundle book1 is " + hash1, "200", "Found cached version of book1 version: " + hash1,
+            "Hash for bundle book2 is " + hash2, "200", "Found cached version of book2 version: " + hash2,
+        ];
+        Assert.Equal(expected, firstRun);
+        Assert.Equal(expected, secondRun);
+        Assert.Equal((1, 1, 2), (server.Hits("/bundles/book1"), server.Hits("/bundles/book2"), server.Hits("/bundles/manifest")));
+    }
+
+    [Fact]
+    public void A_manifest_that_lists_no_bundles_makes_no_further_requests()
+    {
+        server.Serve("/bundles/manifest", Manifest());
+        using var scene = new LoaderScene(isLocal: false);
+
+        var lines = Run(scene);
+
+        Assert.Empty(lines);
+        Assert.Empty(scene.Errors);
+    }
+
+    [Fact]
+    public void A_missing_manifest_ends_the_run_with_an_error_and_caches_nothing()
+    {
+        using var scene = new LoaderScene(isLocal: false);
+
+        Run(scene);
+
+        Assert.StartsWith("Manifest " + server.Url("/bundles/manifest") + " could not be fetched: HTTP/1.1 404", Assert.Single(scene.Errors), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(scene.Cache.Folder) && Directory.EnumerateFiles(scene.Cache.Folder, "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Fact]
+    public void A_failed_bundle_ends_the_run_and_the_bundles_before_it_stay_cached()
+    {
+        var book1 = BookBundles.Book(1);
+        server.Serve("/bundles/book1", book1);
+        server.Serve("/bundles/manifest", Manifest(("book1", ContentHash.Of(book1)), ("book2", 2), ("book3", 3)));
+        using var scene = new LoaderScene(isLocal: false);
+
+        var lines = Run(scene);
+
+        Assert.Equal(["Hash for bundle book2 is " + ContentHash.ToHex(2), "404"], lines[3..]);
+        Assert.Single(scene.Cache.CachedVersions("book1"));
+        Assert.Equal(0, server.Hits("/bundles/book3"));
+    }
+
+    [Theory]
+    [InlineData("http://host/bundles", "book1", "http://host/bundles/book1")]
+    [InlineData("http://host/bundles/", "book1", "http://host/bundles/book1")]
+    [InlineData("http://host", "a b", "http://host/a%20b")]
+    public void A_bundle_address_is_the_base_address_and_the_escaped_name(string address, string name, string url) =>
+        Assert.Equal(url, ConnectionManager.BundleAddress(address, name));
+
+    private static byte[] Manifest(params (string Name, UInt128 Hash)[] bundles)
+    {
+        var manifest = new BundleManifest();
+        foreach (var (name, hash) in bundles)
+        {
+            manifest.Add(name, hash);
+        }
+
+        return new BundleWriter().AddRecord(BundleManifest.TypeName, BundleManifest.RecordName, manifest.Write()).ToBytes();
+    }
+
+    /// <returns>The info lines of this run, start-up probe lines aside.</returns>
+    private string[] Run(LoaderScene scene)
+    {
+        var before = scene.Infos.Count();
+        var task = scene.Manager.StartTask(scene.Manager.DownloadAndCacheAssetBundle(server.Url("/bundles/manifest"), server.Url("/bundles")));
+        Assert.True(RealTime.StepUntil(scene.World, () => task.IsFinished));
+        return [.. scene.Infos.Skip(before).Where(l => l is not ("Checking internet" or "Code : 200"))];
+    }
+}

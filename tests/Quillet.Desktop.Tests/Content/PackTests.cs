@@ -1,0 +1,108 @@
+using Quillet.Desktop.Content;
+using Quillet.Platform.Content;
+using Quillet.Testing;
+
+namespace Quillet.Desktop.Tests.Content;
+
+public class PackTests
+{
+    private readonly string work = Directory.CreateTempSubdirectory("quillet-pack-").FullName;
+
+    [Fact]
+    public void The_sample_book_packs_into_a_bundle_and_a_manifest_of_its_hash()
+    {
+        var output = new StringWriter();
+        var outFolder = Path.Combine(work, "out");
+
+        var written = BookPacker.Pack(SampleBooks(), outFolder, output);
+
+        var bytes = File.ReadAllBytes(Path.Combine(outFolder, "book1"));
+        var (name, hash) = Assert.Single(written);
+        Assert.Equal(("book1", ContentHash.Of(bytes)), (name, hash));
+        var manifestBundle = ContentBundle.FromBytes("manifest", File.ReadAllBytes(Path.Combine(outFolder, BookPacker.ManifestBundleName)));
+        var manifest = new RecordTypes().Read<BundleManifest>(manifestBundle, BundleManifest.RecordName)!;
+        Assert.Equal(["book1"], manifest.GetAllAssetBundles());
+        Assert.Equal(hash, manifest.GetAssetBundleHash("book1"));
+        Assert.StartsWith("[1/1] book1: ", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(bytes, Repack());
+    }
+
+    [Theory]
+    [InlineData("gap in ids", "book1: object 2 in the list has ObjectId 3; ids must run 1 to 2 without gaps")]
+    [InlineData("missing file", "book1: the asset a.wav is missing from")]
+    [InlineData("climbing path", "book1: the asset path ../secret.png leads outside the book folder")]
+    [InlineData("undecodable picture", "book1: The picture a.png cannot be decoded")]
+    [InlineData("wrong book number", "book1: bookID is 7, not 1")]
+    [InlineData("broken record", "book1: Record book1 is not a readable book")]
+    [InlineData("no books", "holds no book folders")]
+    public void Bad_input_is_refused_with_a_message_that_names_the_fault(string fault, string message)
+    {
+        var source = Directory.CreateDirectory(Path.Combine(work, "src")).FullName;
+        if (fault != "no books")
+        {
+            WriteBook(Path.Combine(source, "book1"), fault);
+        }
+
+        var error = Assert.Throws<PackException>(() => BookPacker.Pack(source, Path.Combine(work, "out"), TextWriter.Null));
+
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bundle_info_lists_records_and_assets_and_refuses_a_bad_file_in_one_line()
+    {
+        BookPacker.Pack(SampleBooks(), work, TextWriter.Null);
+        File.WriteAllBytes(Path.Combine(work, "bad"), [1, 2, 3]);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var good = BundleInfoCommand.Describe(Path.Combine(work, "book1"), output, errors);
+        var bad = BundleInfoCommand.Describe(Path.Combine(work, "bad"), output, errors);
+
+        Assert.Equal((0, 1), (good, bad));
+        Assert.Contains("  record book1 (Book) ", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("  asset tree.glb 892 bytes", output.ToString(), StringComparison.Ordinal);
+        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("is not a usable bundle: the file is not a zip archive", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    internal static string SampleBooks()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            var books = Path.Combine(folder.FullName, "content", "books");
+            if (Directory.Exists(books))
+            {
+                return books;
+            }
+        }
+
+        throw new DirectoryNotFoundException("content/books was not found above the test folder");
+    }
+
+    private static void WriteBook(string folder, string fault)
+    {
+        Directory.CreateDirectory(folder);
+        var ids = fault == "gap in ids" ? new[] { 1, 3 } : [1, 2];
+        var picture = fault == "climbing path" ? "../secret.png" : "a.png";
+        var objects = ids.Select(id => $$"""
+            {"ObjectId":{{id}},"_2DImage":"{{picture}}","_3DModel":null,"_ClipToBePlayedEnglish":"a.wav","_ClipToBePlayedHindi":null,
+             "ModelPosition":null,"InitialModelRotation":null,"ModelScale":null}
+            """);
+        var json = $$"""{"bookID":{{(fault == "wrong book number" ? 7 : 1)}},"_bookType":"ModelOnly","EngAudio":true,"HindiAudio":false,"ObjectsPerBook":[{{string.Join(",", objects)}}]}""";
+        File.WriteAllText(Path.Combine(folder, "book1.json"), fault == "broken record" ? json[..30] : json);
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), fault == "undecodable picture" ? [1, 2, 3] : TestAssets.Png(1, 1, 9, 9, 9));
+        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(folder)!, "secret.png"), TestAssets.Png(1, 1, 0, 0, 0));
+        if (fault != "missing file")
+        {
+            File.WriteAllBytes(Path.Combine(folder, "a.wav"), TestAssets.Wav([1, 2]));
+        }
+    }
+
+    private byte[] Repack()
+    {
+        var again = Path.Combine(work, "again");
+        BookPacker.Pack(SampleBooks(), again, TextWriter.Null);
+        return File.ReadAllBytes(Path.Combine(again, "book1"));
+    }
+}

@@ -1,0 +1,149 @@
+using Quillet.Platform.Content;
+using Quillet.Platform.Core;
+using Quillet.Testing;
+
+namespace Quillet.Platform.Tests.Content;
+
+public sealed class BundleCacheTests : IAsyncLifetime
+{
+    private readonly World world = HeadlessWorld.Create().World;
+    private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName);
+    private LoopbackServer server = null!;
+
+    public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    [Fact]
+    public void A_held_version_is_answered_from_disk_without_a_request()
+    {
+        server.Serve("/book1", Bundle("first"));
+        var first = Fetch("/book1", 1);
+        server.Serve("/book1", Bundle("replaced"));
+
+        var second = Fetch("/book1", 1);
+
+        Assert.False(first.FromCache);
+        Assert.True(second.FromCache);
+        Assert.Equal((200L, 1), (second.ResponseCode, server.Hits("/book1")));
+        Assert.Equal("first", Text(second.Result!));
+        Assert.Equal([(UInt128)1], cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void Another_version_or_a_cleared_cache_downloads_again()
+    {
+        server.Serve("/book1", Bundle("first"));
+        Fetch("/book1", 1);
+        server.Serve("/book1", Bundle("second"));
+
+        var newer = Fetch("/book1", 2);
+        cache.ClearAll();
+        var afterClear = Fetch("/book1", 1);
+
+        Assert.Equal("second", Text(newer.Result!));
+        Assert.Equal("second", Text(afterClear.Result!));
+        Assert.Equal(3, server.Hits("/book1"));
+        Assert.Equal([(UInt128)1], cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void A_dropped_connection_leaves_nothing_in_the_cache_and_the_next_fetch_downloads_whole()
+    {
+        var bundle = Bundle(new string('x', 50_000));
+        server.DropHalfWay("/book1", bundle);
+
+        var dropped = Fetch("/book1", 1);
+        server.Serve("/book1", bundle);
+        var retried = Fetch("/book1", 1);
+
+        Assert.Null(dropped.Result);
+        Assert.NotNull(dropped.Error);
+        Assert.False(retried.FromCache);
+        Assert.Equal(new string('x', 50_000), Text(retried.Result!));
+        Assert.Empty(Directory.EnumerateFiles(cache.Folder, ".*.part", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void An_http_error_is_reported_with_its_code_and_not_cached(int code)
+    {
+        server.Status("/book1", code);
+
+        var fetch = Fetch("/book1", 1);
+
+        Assert.Equal(code, fetch.ResponseCode);
+        Assert.StartsWith($"HTTP/1.1 {code}", fetch.Error, StringComparison.Ordinal);
+        Assert.Empty(cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void A_download_that_is_not_a_bundle_is_refused_and_not_cached()
+    {
+        server.Serve("/book1", "<html>not found</html>"u8.ToArray());
+
+        var fetch = Fetch("/book1", 1);
+
+        Assert.Contains("is not a usable bundle", fetch.Error, StringComparison.Ordinal);
+        Assert.Empty(cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void A_cached_file_that_no_longer_verifies_is_thrown_away_and_fetched_again()
+    {
+        server.Serve("/book1", Bundle("good"));
+        Fetch("/book1", 1);
+        var stored = Directory.EnumerateFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
+        var bytes = File.ReadAllBytes(stored);
+        bytes[^30] ^= 0xFF;
+        File.WriteAllBytes(stored, bytes);
+
+        var again = Fetch("/book1", 1);
+
+        Assert.False(again.FromCache);
+        Assert.Equal("good", Text(again.Result!));
+        Assert.Equal(2, server.Hits("/book1"));
+    }
+
+    [Fact]
+    public void Concurrent_fetches_of_one_url_and_version_download_once_and_each_gets_its_own_bundle()
+    {
+        var gate = new TaskCompletionSource();
+        server.Pause("/book1", Bundle(new string('y', 20_000)), gate.Task);
+
+        var first = cache.Fetch(world, server.Url("/book1"), 1);
+        var second = cache.Fetch(world, server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => first.Progress > 0));
+        gate.SetResult();
+        Assert.True(RealTime.StepUntil(world, () => first.IsDone && second.IsDone));
+        first.Result!.Unload();
+
+        Assert.Equal(1, server.Hits("/book1"));
+        Assert.True(second.Result!.IsLoaded);
+    }
+
+    [Fact]
+    public void A_hostile_name_in_the_url_stays_inside_the_cache_folder()
+    {
+        server.Serve("/..%2F..%2Fescape", Bundle("x"));
+
+        var fetch = Fetch("/..%2F..%2Fescape", 1);
+
+        Assert.NotNull(fetch.Result);
+        var stored = Directory.EnumerateFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
+        Assert.StartsWith(cache.Folder + Path.DirectorySeparatorChar, stored, StringComparison.Ordinal);
+        Assert.Single(cache.CachedVersions("../../escape"));
+    }
+
+    private static byte[] Bundle(string text) => new BundleWriter().Add("text.txt", System.Text.Encoding.UTF8.GetBytes(text)).ToBytes();
+
+    private static string Text(ContentBundle bundle) => System.Text.Encoding.UTF8.GetString(bundle.Entry("text.txt")!.Value.Span);
+
+    private BundleFetch Fetch(string path, uint version)
+    {
+        var fetch = cache.Fetch(world, server.Url(path), version);
+        Assert.True(RealTime.StepUntil(world, () => fetch.IsDone && cache.WhenStored().IsCompleted));
+        return fetch;
+    }
+}

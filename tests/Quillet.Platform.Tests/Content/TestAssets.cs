@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Quillet.Testing;
+
+/// <summary>Small assets made in code, so each test can show exactly the bytes it reads.</summary>
+public static class TestAssets
+{
+    /// <summary>A PNG of one colour, RGBA.</summary>
+    public static byte[] Png(int width, int height, byte r, byte g, byte b)
+    {
+        var rows = new MemoryStream();
+        for (var y = 0; y < height; y++)
+        {
+            rows.WriteByte(0);
+            for (var x = 0; x < width; x++)
+            {
+                rows.Write([r, g, b, 255]);
+            }
+        }
+
+        var packed = new MemoryStream();
+        using (var zlib = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            zlib.Write(rows.ToArray());
+        }
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", packed.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    /// <summary>16-bit mono PCM.</summary>
+    public static byte[] Wav(short[] samples, int sampleRate = 8000)
+    {
+        var wav = new MemoryStream();
+        var w = new BinaryWriter(wav);
+        w.Write("RIFF"u8);
+        w.Write(36 + (samples.Length * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(samples.Length * 2);
+        foreach (var s in samples)
+        {
+            w.Write(s);
+        }
+
+        return wav.ToArray();
+    }
+
+    /// <summary>A glTF-binary model: one node named "tri" holding one triangle with a colour a vertex.</summary>
+    /// <param name="bufferUri">When given, the model's data is named as this outside file instead of riding along.</param>
+    public static byte[] Glb(string? bufferUri = null)
+    {
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        foreach (var v in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 })
+        {
+            w.Write(v);
+        }
+
+        foreach (var v in new float[] { 1, 0, 0, 1, 0, 1, 0, 1, 0, 0, 1, 1 })
+        {
+            w.Write(v);
+        }
+
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)2);
+        w.Write((ushort)0);
+        var json = """
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"tri","mesh":0,"translation":[0,2,0]}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"COLOR_0":1},"indices":2}]}],
+             "buffers":[{"byteLength":92BUFFER_URI}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":48},{"buffer":0,"byteOffset":84,"byteLength":6}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                          {"bufferView":1,"componentType":5126,"count":3,"type":"VEC4"},
+                          {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}]}
+            """;
+        var text = Encoding.UTF8.GetBytes(json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal));
+        var textLength = (text.Length + 3) / 4 * 4;
+        var glb = new MemoryStream();
+        var g = new BinaryWriter(glb);
+        g.Write(0x46546C67);
+        g.Write(2);
+        g.Write(12 + 8 + textLength + (bufferUri == null ? 8 + (int)bin.Length : 0));
+        g.Write(textLength);
+        g.Write(0x4E4F534A);
+        g.Write(text);
+        g.Write(Enumerable.Repeat((byte)' ', textLength - text.Length).ToArray());
+        if (bufferUri == null)
+        {
+            g.Write((int)bin.Length);
+            g.Write(0x004E4942);
+            g.Write(bin.ToArray());
+        }
+        return glb.ToArray();
+    }
+
+    /// <summary>A zip with any entry names at all, for archives a bundle writer would refuse to make.</summary>
+    public static byte[] Zip(params (string Name, byte[] Content)[] entries)
+    {
+        var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in entries)
+            {
+                using var stream = zip.CreateEntry(name, CompressionLevel.Optimal).Open();
+                stream.Write(content);
+            }
+        }
+
+        return output.ToArray();
+    }
+
+    private static void Chunk(Stream png, string kind, byte[] data)
+    {
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
+        png.Write(length);
+        var typed = Encoding.ASCII.GetBytes(kind).Concat(data).ToArray();
+        png.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(typed));
+        png.Write(crc);
+    }
+}
