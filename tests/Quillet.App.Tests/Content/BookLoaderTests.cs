@@ -4,7 +4,7 @@ using Quillet.Testing;
 
 namespace Quillet.App.Tests.Content;
 
-[Collection(ContentCollection.Name)]
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class BookLoaderTests : IAsyncLifetime
 {
     private LoopbackServer server = null!;

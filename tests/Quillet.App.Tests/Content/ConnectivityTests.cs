@@ -3,7 +3,7 @@ using Quillet.Testing;
 
 namespace Quillet.App.Tests.Content;
 
-[Collection(ContentCollection.Name)]
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class ConnectivityTests : IAsyncLifetime, IDisposable
 {
     private readonly List<bool> events = [];

@@ -2,7 +2,7 @@ using Quillet.Platform.Settings;
 
 namespace Quillet.App.Tests.Records;
 
-[Collection(DefaultSettingsCollection.Name)]
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class PrefrencesTests : IDisposable
 {
     private readonly SettingsStore previous = SettingsStore.Default;
@@ -43,11 +43,4 @@ public sealed class PrefrencesTests : IDisposable
         Assert.Equal(expected, store.GetInt("LanguagePref", -5));
         Assert.Equal(written, Prefrences._LanguagePref);
     }
-}
-
-/// <summary>Tests that swap the process-wide settings store must not run beside each other.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class DefaultSettingsCollection
-{
-    public const string Name = "Process-wide settings store";
 }

@@ -7,7 +7,7 @@ using Quillet.Platform.Settings;
 
 namespace Quillet.App.Tests.Shell;
 
-[Collection(ContentCollection.Name)]
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class AppManagerTests
 {
     private static readonly Picture First = new("first", 1, 1);

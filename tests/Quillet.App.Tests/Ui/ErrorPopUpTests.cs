@@ -6,11 +6,7 @@ using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.Ui;
 
-/// <summary>The connectivity event is static, so these tests run alone.</summary>
-[CollectionDefinition(nameof(ConnectivityEventCollection), DisableParallelization = true)]
-public sealed class ConnectivityEventCollection;
-
-[Collection(nameof(ConnectivityEventCollection))]
+[Collection(ProcessWideStateCollection.Name)]
 public sealed class ErrorPopUpTests : IDisposable
 {
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
