@@ -9,6 +9,9 @@ public static class QuilletCommandLine
     {
         var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
         root.Subcommands.Add(RunCommand.Create());
+        root.Subcommands.Add(Vision.TargetsCommand.Create());
+        root.Subcommands.Add(Vision.DetectCommand.Create());
+        root.Subcommands.Add(Vision.TrackEvalCommand.Create());
         return root;
     }
 }
