@@ -4,17 +4,20 @@ namespace Quillet.Vision;
 
 /// <summary>
 /// The feature recipe shared by pages and frames: ORB on an image pyramid. Pages are also
-/// described through a few simulated steep views (affine tilts), mapped back to page pixels,
-/// so a page held at 60° still finds its descriptors.
+/// described through simulated steep views (affine tilts, as in ASIFT), mapped back to page
+/// pixels, so a page seen at a grazing angle still finds its descriptors.
 /// </summary>
 internal static class Features
 {
-    // Full size down to about 0.5, then a shrunken copy down to about 0.1: small pages get their own features.
-    private static readonly (double Scale, int Features, int Levels)[] PageScales = [(1, 500, 4), (0.45, 400, 7)];
+    // Full size down to about 0.5, then a shrunken copy down to about 0.1 so small pages get
+    // features of their own; the steepest views only at full size, where they keep enough detail.
+    private static readonly (double Scale, int Features, int Levels, double MaxTilt)[] PageScales = [(1, 400, 4, 4), (0.45, 350, 7, 2)];
 
+    // Straight on, then tilted 60° and about 72° (a page off to the side of a wide lens) in
+    // evenly spread directions.
     private static readonly (double Tilt, double Angle)[] PageViews =
     [
-        (1, 0), (2, 0), (2, 45), (2, 90), (2, 135),
+        (1, 0), (2, 0), (2, 36), (2, 72), (2, 108), (2, 144), (3.2, 0), (3.2, 30), (3.2, 60), (3.2, 90), (3.2, 120), (3.2, 150),
     ];
 
     private const float BorderMargin = 6;
@@ -40,19 +43,19 @@ internal static class Features
         return grey;
     }
 
-    public static ORB FrameDetector(int features = 900) =>
+    public static ORB FrameDetector(int features = 600) =>
         ORB.Create(features, 1.25f, 7, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
     public static (Point2f[] Points, Mat Descriptors) DescribePage(Mat grey)
     {
         var points = new List<Point2f>();
         var descriptors = new List<Mat>();
-        foreach (var (scale, count, levels) in PageScales)
+        foreach (var (scale, count, levels, maxTilt) in PageScales)
         {
             using var orb = ORB.Create(count, 1.25f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
             using var scaled = new Mat();
             Cv2.Resize(grey, scaled, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-            foreach (var (tilt, angle) in PageViews)
+            foreach (var (tilt, angle) in PageViews.Where(v => v.Tilt <= maxTilt))
             {
                 using var view = SimulatedView(scaled, tilt, angle, out var back);
                 var found = orb.Detect(view);
@@ -146,7 +149,7 @@ internal static class Features
         const int edge = 10;
         using var mask = new Mat(grey.Size(), MatType.CV_8UC1, Scalar.All(0));
         Cv2.Rectangle(mask, new Rect(edge, edge, grey.Cols - (2 * edge), grey.Rows - (2 * edge)), Scalar.All(255), -1);
-        return Cv2.GoodFeaturesToTrack(grey, 160, 0.01, 14, mask, 5, false, 0.04);
+        return Cv2.GoodFeaturesToTrack(grey, 100, 0.01, 18, mask, 5, false, 0.04);
     }
 
     private static Mat SelectRows(Mat source, List<int> rows)

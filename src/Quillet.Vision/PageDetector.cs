@@ -4,8 +4,9 @@ namespace Quillet.Vision;
 
 /// <summary>
 /// Finds pages in a single grey frame: ORB features, one index lookup over all pages, then for the
-/// few pages with most matches a robust homography (MAGSAC) whose inliers must be many, agree
-/// tightly and outline a plausible page. Used alone by <c>detect</c> and to (re)start tracking.
+/// few pages with most matches a robust homography (MAGSAC) that must outline a plausible page
+/// and survive alignment of the whole page onto the picture. Used alone by <c>detect</c> and to
+/// (re)start tracking.
 /// </summary>
 public sealed class PageDetector : IDisposable
 {
@@ -88,17 +89,28 @@ public sealed class PageDetector : IDisposable
         }
 
         // The page drawn under the guess must line up with the picture point for point: this
-        // both refines the corners to a fraction of a pixel and rejects chance agreements.
-        if (PageAligner.Align(page, frame, homography) is not { } aligned || aligned.Inliers < Math.Max(MinAligned, AlignedShare * aligned.Tried))
+        // both refines the corners to a fraction of a pixel and rejects chance agreements. A guess
+        // that was far off gets a second pass from where the first one left it.
+        if (PageAligner.Align(page, frame, homography) is not { } first || !Agrees(first))
         {
             return null;
         }
 
-        homography = aligned.Refined;
+        var moved = Shift(homography.Map(outline), first.Refined.Map(outline));
+        homography = first.Refined;
+        if (moved > 1.5 && PageAligner.Align(page, frame, homography) is { } second && Agrees(second))
+        {
+            homography = second.Refined;
+        }
 
         var corners = homography.Map(outline);
         return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, homography, corners, inliers) : null;
     }
+
+    private static bool Agrees((Homography Refined, int Inliers, int Tried) aligned) =>
+        aligned.Inliers >= Math.Max(MinAligned, AlignedShare * aligned.Tried);
+
+    private static double Shift(Point2f[] before, Point2f[] after) => before.Zip(after).Max(p => Quad.Length(p.First, p.Second));
 
     public void Dispose()
     {

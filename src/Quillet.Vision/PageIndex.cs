@@ -45,7 +45,7 @@ internal sealed class PageIndex : IDisposable
             Cv2.VConcat(blocks.ToArray(), all);
         }
 
-        matcher = new FlannBasedMatcher(new LshIndexParams(12, 20, 0), new SearchParams(48));
+        matcher = new FlannBasedMatcher(new LshIndexParams(10, 20, 0), new SearchParams(48));
         if (!all.Empty())
         {
             matcher.Add([all]);

@@ -24,29 +24,29 @@ public sealed class PageSet : IDisposable
     public static List<string> Files(string folder) =>
         [.. Directory.EnumerateFiles(folder).Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal)];
 
+    /// <remarks>Pages are built side by side on the thread pool.</remarks>
     public static PageSet Load(string folder, float widthMetres = 0.2f)
     {
-        var names = new List<string>();
-        var pictures = new List<Mat>();
-        var models = new List<PageModel>();
-        foreach (var file in Files(folder))
+        var files = Files(folder);
+        var pictures = new Mat?[files.Count];
+        var models = new PageModel?[files.Count];
+        Parallel.For(0, files.Count, i =>
         {
-            var picture = Cv2.ImRead(file, ImreadModes.Color);
+            using var picture = Cv2.ImRead(files[i], ImreadModes.Color);
             if (picture.Empty())
             {
-                picture.Dispose();
-                continue;
+                return;
             }
 
-            using var working = new Mat();
-            Cv2.Resize(picture, working, new Size(PageModel.WorkingWidth, (int)Math.Round(picture.Rows * (double)PageModel.WorkingWidth / picture.Cols)), 0, 0, InterpolationFlags.Area);
-            working.CopyTo(picture);
-            names.Add(Path.GetFileNameWithoutExtension(file));
-            pictures.Add(picture);
-            models.Add(PageModel.Build(names[^1], picture, widthMetres));
-        }
+            var height = (int)Math.Round(picture.Rows * (double)PageModel.WorkingWidth / picture.Cols);
+            var working = new Mat();
+            Cv2.Resize(picture, working, new Size(PageModel.WorkingWidth, height), 0, 0, InterpolationFlags.Area);
+            pictures[i] = working;
+            models[i] = PageModel.Build(Path.GetFileNameWithoutExtension(files[i]), working, widthMetres);
+        });
 
-        return new PageSet(names, pictures, models);
+        var kept = Enumerable.Range(0, files.Count).Where(i => models[i] != null).ToList();
+        return new PageSet([.. kept.Select(i => models[i]!.Name)], [.. kept.Select(i => pictures[i]!)], [.. kept.Select(i => models[i]!)]);
     }
 
     public void Dispose()

@@ -39,7 +39,7 @@ public sealed class PageTracker : IDisposable
         foreach (var track in tracks)
         {
             var page = detector.Pages[track.Page];
-            if (PageAligner.Align(page, grey, track.Homography, 3) is { } aligned && aligned.Inliers >= Math.Max(16, 0.3 * aligned.Tried))
+            if (PageAligner.Align(page, grey, track.Predicted(page.Outline), 2) is { } aligned && aligned.Inliers >= Math.Max(16, 0.3 * aligned.Tried))
             {
                 Accept(track, aligned.Refined, seconds);
             }
@@ -88,6 +88,7 @@ public sealed class PageTracker : IDisposable
 
     private void Accept(TrackedPage track, Homography homography, double seconds)
     {
+        track.Previous = track.Misses == 0 ? track.Homography : homography;
         track.Homography = homography;
         track.Corners = track.Filter.Filter(homography.Map(detector.Pages[track.Page].Outline), seconds);
         track.Misses = 0;

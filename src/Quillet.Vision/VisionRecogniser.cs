@@ -23,32 +23,44 @@ public sealed class VisionRecogniser : IImageRecogniser, IDisposable
     /// <summary>Milliseconds the last frame took, for display.</summary>
     public double LastMilliseconds { get; private set; }
 
+    /// <remarks>Pages are built side by side on the thread pool: loading is the one step allowed more than one core.</remarks>
     public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets)
     {
         ArgumentNullException.ThrowIfNull(targets);
         Dispose();
         tracker = null;
-        models = [];
-        var results = new List<TargetLoad>();
-        modelOfTarget = [];
-        foreach (var target in targets)
+        var built = new PageModel?[targets.Count];
+        var errors = new string?[targets.Count];
+        Parallel.For(0, targets.Count, i =>
         {
+            var target = targets[i];
             try
             {
-                if (target.ImagePath == null)
-                {
-                    throw new InvalidDataException("no picture file");
-                }
+                built[i] = target.ImagePath == null
+                    ? throw new InvalidDataException("no picture file")
+                    : PageModel.Load(target.Name, target.ImagePath, target.Size.X, target.Size.Y);
+            }
+            catch (Exception e) when (e is InvalidDataException or OpenCVException or IOException)
+            {
+                errors[i] = e.Message;
+            }
+        });
 
-                var model = PageModel.Load(target.Name, target.ImagePath, target.Size.X, target.Size.Y);
+        models = [];
+        modelOfTarget = [];
+        var results = new List<TargetLoad>();
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (built[i] is { } model)
+            {
                 modelOfTarget.Add(models.Count);
                 models.Add(model);
                 results.Add(new TargetLoad(true, new Vector2(model.WidthMetres, model.HeightMetres)));
             }
-            catch (Exception e) when (e is InvalidDataException or OpenCVException or IOException)
+            else
             {
                 modelOfTarget.Add(-1);
-                results.Add(new TargetLoad(false, target.Size, e.Message));
+                results.Add(new TargetLoad(false, targets[i].Size, errors[i]));
             }
         }
 
