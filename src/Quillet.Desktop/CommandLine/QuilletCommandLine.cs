@@ -12,6 +12,7 @@ public static class QuilletCommandLine
         root.Subcommands.Add(Vision.TargetsCommand.Create());
         root.Subcommands.Add(Vision.DetectCommand.Create());
         root.Subcommands.Add(Vision.TrackEvalCommand.Create());
+        root.Subcommands.Add(Vision.VisionDemoCommand.Create());
         return root;
     }
 }
