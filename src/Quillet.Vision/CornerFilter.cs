@@ -6,7 +6,7 @@ namespace Quillet.Vision;
 /// A one-euro filter on the four corners: still corners are smoothed hard (no jitter), moving
 /// ones hardly at all (no lag), the cut-off rising with each corner's speed.
 /// </summary>
-public sealed class CornerFilter(double minCutoff = 1.0, double beta = 0.05, double derivativeCutoff = 1.0)
+public sealed class CornerFilter(double minCutoff = 1.0, double beta = 0.3, double derivativeCutoff = 3.0)
 {
     private readonly double[] value = new double[8];
     private readonly double[] speed = new double[8];

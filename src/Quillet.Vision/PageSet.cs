@@ -24,29 +24,49 @@ public sealed class PageSet : IDisposable
     public static List<string> Files(string folder) =>
         [.. Directory.EnumerateFiles(folder).Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal)];
 
-    /// <remarks>Pages are built side by side on the thread pool.</remarks>
     public static PageSet Load(string folder, float widthMetres = 0.2f)
     {
         var files = Files(folder);
         var pictures = new Mat?[files.Count];
-        var models = new PageModel?[files.Count];
         Parallel.For(0, files.Count, i =>
         {
-            using var picture = Cv2.ImRead(files[i], ImreadModes.Color);
+            var picture = Cv2.ImRead(files[i], ImreadModes.Color);
             if (picture.Empty())
             {
+                picture.Dispose();
                 return;
             }
 
+            pictures[i] = picture;
+        });
+
+        var read = Enumerable.Range(0, files.Count).Where(i => pictures[i] != null).ToList();
+        var set = Create(read.Select(i => (Path.GetFileNameWithoutExtension(files[i]), pictures[i]!)), widthMetres);
+        foreach (var i in read)
+        {
+            pictures[i]!.Dispose();
+        }
+
+        return set;
+    }
+
+    /// <summary>Pages from pictures in memory (copied to working size), built side by side on the thread pool.</summary>
+    public static PageSet Create(IEnumerable<(string Name, Mat Picture)> pages, float widthMetres = 0.2f)
+    {
+        var list = pages.ToList();
+        var pictures = new Mat[list.Count];
+        var models = new PageModel[list.Count];
+        Parallel.For(0, list.Count, i =>
+        {
+            var (name, picture) = list[i];
             var height = (int)Math.Round(picture.Rows * (double)PageModel.WorkingWidth / picture.Cols);
             var working = new Mat();
             Cv2.Resize(picture, working, new Size(PageModel.WorkingWidth, height), 0, 0, InterpolationFlags.Area);
             pictures[i] = working;
-            models[i] = PageModel.Build(Path.GetFileNameWithoutExtension(files[i]), working, widthMetres);
+            models[i] = PageModel.Build(name, working, widthMetres);
         });
 
-        var kept = Enumerable.Range(0, files.Count).Where(i => models[i] != null).ToList();
-        return new PageSet([.. kept.Select(i => models[i]!.Name)], [.. kept.Select(i => pictures[i]!)], [.. kept.Select(i => models[i]!)]);
+        return new PageSet([.. list.Select(p => p.Name)], [.. pictures], [.. models]);
     }
 
     public void Dispose()

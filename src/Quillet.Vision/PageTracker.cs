@@ -77,7 +77,7 @@ public sealed class PageTracker : IDisposable
                 // Found again where alignment lost it.
                 Accept(slipped, detection.PageToFrame, seconds);
             }
-            else if (tracks.Count < MaxPages && !Overlaps(detection.Corners))
+            else if (tracks.Count(t => t.Misses == 0) < MaxPages && !Overlaps(detection.Corners))
             {
                 var track = new TrackedPage(detection.Page, detection.PageToFrame, detection.Corners);
                 track.Filter.Filter(detection.Corners, seconds);
@@ -95,11 +95,11 @@ public sealed class PageTracker : IDisposable
         track.Hits++;
     }
 
-    // A page cannot lie where another one is already followed.
+    // A page cannot lie where another one is seen right now; one that just slipped may have been replaced.
     private bool Overlaps(Point2f[] corners)
     {
         var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
-        return tracks.Any(t => Cv2.PointPolygonTest(t.Corners, centre, false) >= 0);
+        return tracks.Any(t => t.Misses == 0 && Cv2.PointPolygonTest(t.Corners, centre, false) >= 0);
     }
 
     public void Dispose() => detector.Dispose();
