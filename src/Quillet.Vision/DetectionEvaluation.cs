@@ -13,11 +13,15 @@ public sealed record DetectionReport(
     int FalsePositives,
     double MedianCornerError,
     double MedianMilliseconds,
-    double P95Milliseconds);
+    double P95Milliseconds,
+    double MedianCpuMilliseconds,
+    double P95CpuMilliseconds);
 
 /// <summary>
 /// Runs single-frame detection over seeded generated frames and scores it: a page counts as found
 /// at a tolerance when the right page is reported and its worst corner is within the tolerance.
+/// Time is taken twice: on the wall clock, and as the thread's own CPU time, which a busy
+/// machine disturbs less.
 /// </summary>
 public static class DetectionEvaluation
 {
@@ -29,6 +33,7 @@ public static class DetectionEvaluation
         using var detector = new PageDetector(pages.Models);
         var random = new Random(seed);
         var times = new List<double>();
+        var cpuTimes = new List<double>();
         var errors = new List<double>();
         int withPage = 0, at5 = 0, at15 = 0, wrong = 0, falsePositives = 0;
         for (var f = 0; f < frames; f++)
@@ -36,7 +41,9 @@ public static class DetectionEvaluation
             var scene = EvaluationScenes.Sample(random, camera, pages.Models, emptyShare);
             using var grey = RenderGrey(renderer, pages, scene);
             var clock = Stopwatch.StartNew();
+            var cpu = ThreadClock.Milliseconds();
             var found = detector.Detect(grey, 1);
+            cpuTimes.Add(ThreadClock.Milliseconds() - cpu);
             times.Add(clock.Elapsed.TotalMilliseconds);
             if (scene.Page is not { } page)
             {
@@ -71,7 +78,9 @@ public static class DetectionEvaluation
             falsePositives,
             Percentile(errors, 0.5),
             Percentile(times, 0.5),
-            Percentile(times, 0.95));
+            Percentile(times, 0.95),
+            Percentile(cpuTimes, 0.5),
+            Percentile(cpuTimes, 0.95));
     }
 
     public static Mat RenderGrey(SceneRenderer renderer, PageSet pages, EvaluationFrame scene, Point? deskOffset = null)

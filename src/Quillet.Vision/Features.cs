@@ -43,8 +43,8 @@ internal static class Features
         return grey;
     }
 
-    public static ORB FrameDetector(int features = 600) =>
-        ORB.Create(features, 1.25f, 7, 19, 0, 2, ORBScoreType.Harris, 31, 12);
+    /// <summary>600 features over seven levels: enough for a small page, few enough to match fast.</summary>
+    public static ORB FrameDetector() => ORB.Create(600, 1.25f, 7, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
     public static (Point2f[] Points, Mat Descriptors) DescribePage(Mat grey)
     {

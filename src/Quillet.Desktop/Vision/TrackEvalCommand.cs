@@ -37,7 +37,7 @@ public static class TrackEvalCommand
             Console.WriteLine($"  wrong page       {d.WrongPage}");
             Console.WriteLine($"  false positives  {d.FalsePositives}");
             Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
-            Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms");
+            Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
             Console.WriteLine($"tracking: {t.Sequences} sequences");
             Console.WriteLine($"  found latency    mean {t.MeanFoundLatency:F2}, max {t.MaxFoundLatency} frames");
