@@ -50,17 +50,20 @@ public sealed class PageModel : IDisposable
     /// <summary>The page's outline in its own pixels: top-left, top-right, bottom-right, bottom-left.</summary>
     public Point2f[] Outline => [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
 
-    /// <summary>Builds the model of a picture (any size, colour or grey); a height of 0 follows the picture's aspect.</summary>
-    public static PageModel Build(string name, Mat picture, float widthMetres, float heightMetres = 0)
+    /// <summary>
+    /// Builds the model of a picture (any size, colour or grey); a height of 0 follows the picture's
+    /// aspect. With a cache, features already described for this picture are read back instead.
+    /// </summary>
+    public static PageModel Build(string name, Mat picture, float widthMetres, float heightMetres = 0, PageFeatureCache? cache = null)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var grey = Features.ToGrey(picture, WorkingWidth);
-        var (keypoints, descriptors) = Features.DescribePage(grey);
+        var (keypoints, descriptors) = cache?.Describe(grey) ?? Features.DescribePage(grey);
         var height = heightMetres > 0 ? heightMetres : widthMetres * grey.Rows / grey.Cols;
         return new PageModel(name, grey, keypoints, descriptors, widthMetres, height);
     }
 
-    public static PageModel Load(string name, string path, float widthMetres, float heightMetres = 0)
+    public static PageModel Load(string name, string path, float widthMetres, float heightMetres = 0, PageFeatureCache? cache = null)
     {
         using var picture = Cv2.ImRead(path, ImreadModes.Grayscale);
         if (picture.Empty())
@@ -68,7 +71,7 @@ public sealed class PageModel : IDisposable
             throw new InvalidDataException($"'{path}' is not a picture OpenCV can read.");
         }
 
-        return Build(name, picture, widthMetres, heightMetres);
+        return Build(name, picture, widthMetres, heightMetres, cache);
     }
 
     public void Dispose()

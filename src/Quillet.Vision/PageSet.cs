@@ -24,7 +24,7 @@ public sealed class PageSet : IDisposable
     public static List<string> Files(string folder) =>
         [.. Directory.EnumerateFiles(folder).Where(f => Extensions.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal)];
 
-    public static PageSet Load(string folder, float widthMetres = 0.2f)
+    public static PageSet Load(string folder, float widthMetres = 0.2f, PageFeatureCache? cache = null)
     {
         var files = Files(folder);
         var pictures = new Mat?[files.Count];
@@ -41,7 +41,7 @@ public sealed class PageSet : IDisposable
         });
 
         var read = Enumerable.Range(0, files.Count).Where(i => pictures[i] != null).ToList();
-        var set = Create(read.Select(i => (Path.GetFileNameWithoutExtension(files[i]), pictures[i]!)), widthMetres);
+        var set = Create(read.Select(i => (Path.GetFileNameWithoutExtension(files[i]), pictures[i]!)), widthMetres, cache);
         foreach (var i in read)
         {
             pictures[i]!.Dispose();
@@ -51,7 +51,7 @@ public sealed class PageSet : IDisposable
     }
 
     /// <summary>Pages from pictures in memory (copied to working size), built side by side on the thread pool.</summary>
-    public static PageSet Create(IEnumerable<(string Name, Mat Picture)> pages, float widthMetres = 0.2f)
+    public static PageSet Create(IEnumerable<(string Name, Mat Picture)> pages, float widthMetres = 0.2f, PageFeatureCache? cache = null)
     {
         var list = pages.ToList();
         var pictures = new Mat[list.Count];
@@ -63,7 +63,7 @@ public sealed class PageSet : IDisposable
             var working = new Mat();
             Cv2.Resize(picture, working, new Size(PageModel.WorkingWidth, height), 0, 0, InterpolationFlags.Area);
             pictures[i] = working;
-            models[i] = PageModel.Build(name, working, widthMetres);
+            models[i] = PageModel.Build(name, working, widthMetres, 0, cache);
         });
 
         return new PageSet([.. list.Select(p => p.Name)], [.. pictures], [.. models]);

@@ -9,9 +9,10 @@ namespace Quillet.Vision;
 /// <summary>
 /// The real recogniser behind image trackers: loads page pictures into page models and one shared
 /// index, then detects, aligns and follows pages in camera frames and reports their corners and
-/// poses. Slow enough that trackers run it on the thread pool.
+/// poses. Slow enough that trackers run it on the thread pool. With a feature cache, pages seen
+/// before load without describing them again.
 /// </summary>
-public sealed class VisionRecogniser : IImageRecogniser, IDisposable
+public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRecogniser, IDisposable
 {
     private PageTracker? tracker;
     private List<PageModel> models = [];
@@ -38,7 +39,7 @@ public sealed class VisionRecogniser : IImageRecogniser, IDisposable
             {
                 built[i] = target.ImagePath == null
                     ? throw new InvalidDataException("no picture file")
-                    : PageModel.Load(target.Name, target.ImagePath, target.Size.X, target.Size.Y);
+                    : PageModel.Load(target.Name, target.ImagePath, target.Size.X, target.Size.Y, cache);
             }
             catch (Exception e) when (e is InvalidDataException or OpenCVException or IOException)
             {

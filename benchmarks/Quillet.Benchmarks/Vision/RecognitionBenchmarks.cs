@@ -21,6 +21,7 @@ public class RecognitionBenchmarks
     private PageTracker tracker = null!;
     private List<TargetDefinition> definitions = null!;
     private int next;
+    private readonly PageFeatureCache cache = new(Path.Combine(Path.GetTempPath(), "quillet-benchmark-features"));
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +48,7 @@ public class RecognitionBenchmarks
 
         tracker.Step(still[0]);
         tracker.Step(still[1]);
+        LoadOnOneCore(cache);
     }
 
     [Benchmark(OperationsPerInvoke = FrameCount)]
@@ -65,11 +67,32 @@ public class RecognitionBenchmarks
     [Benchmark]
     public int TrackOnePage() => tracker.Step(still[next++ % 2]).Count;
 
+    /// <summary>As a tracker loads them: pages side by side on the pool, features from the cache.</summary>
     [Benchmark]
     public int LoadTwentyPages()
     {
-        using var recogniser = new VisionRecogniser();
+        using var recogniser = new VisionRecogniser(cache);
         return recogniser.Load(definitions).Count(l => l.Success);
+    }
+
+    /// <summary>The same work on one core, features from the cache.</summary>
+    [Benchmark]
+    public int LoadTwentyPagesOneCore() => LoadOnOneCore(cache);
+
+    /// <summary>On one core with nothing cached: every simulated view described afresh.</summary>
+    [Benchmark]
+    public int LoadTwentyPagesOneCoreUncached() => LoadOnOneCore(null);
+
+    private int LoadOnOneCore(PageFeatureCache? from)
+    {
+        var models = definitions.Select(d => PageModel.Load(d.Name, d.ImagePath!, d.Size.X, d.Size.Y, from)).ToList();
+        using var loaded = new PageTracker(models);
+        foreach (var model in models)
+        {
+            model.Dispose();
+        }
+
+        return models.Count;
     }
 
     [GlobalCleanup]

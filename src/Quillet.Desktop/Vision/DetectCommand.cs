@@ -19,7 +19,7 @@ public static class DetectCommand
         command.SetAction(result =>
         {
             Cv2.SetNumThreads(1);
-            using var pages = PageSet.Load(result.GetValue(targets)!.FullName);
+            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
             using var detector = new PageDetector(pages.Models);
             var status = 0;
             foreach (var image in result.GetValue(images)!)

@@ -22,7 +22,7 @@ public static class TrackEvalCommand
         {
             Cv2.SetNumThreads(1);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var pages = PageSet.Load(result.GetValue(targets)!.FullName);
+            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
             Console.WriteLine($"pages {pages.Models.Count}, loaded in {clock.ElapsedMilliseconds} ms");
             if (pages.Models.Count == 0)
             {

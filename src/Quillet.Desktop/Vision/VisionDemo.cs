@@ -50,7 +50,7 @@ public static class VisionDemo
 
         var world = session.World;
         world.Service<DeviceCameras>().Use(cameras);
-        var recogniser = new VisionRecogniser();
+        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         var root = new SceneNode("Vision demo");
         var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.Count > 0 ? cameraName : null });
         var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker { Session = arSession, Recogniser = recogniser });

@@ -77,9 +77,11 @@ public sealed class VisionCommandTests : IDisposable
 
     public void Dispose() => Directory.Delete(work, true);
 
-    private static async Task<(int Status, string Output)> Run(params string[] arguments)
+    private async Task<(int Status, string Output)> Run(params string[] arguments)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // The feature cache goes under the test's folder, not the user's.
+        start.Environment["QUILLET_HOME"] = Path.Combine(work, "home");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillet.dll"));
         foreach (var argument in arguments)
         {

@@ -16,6 +16,7 @@ public sealed class VisionDemoWindowTests : IDisposable
         var pages = Path.Combine(FindRepository(), "content", "pages");
         var headless = Environment.GetEnvironmentVariable("DISPLAY") == null;
         var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["QUILLET_HOME"] = Path.Combine(work, "home");
         foreach (var argument in (headless ? new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet" } : []).Concat([exe, "vision-demo", "--targets", pages, "--screenshot", shot, "--after", "2.5"]))
         {
             start.ArgumentList.Add(argument);
