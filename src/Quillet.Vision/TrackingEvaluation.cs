@@ -14,12 +14,16 @@ public sealed record TrackingReport(
     int DroppedWhileVisible,
     double JitterRms,
     double MedianTrackMilliseconds,
-    double P95TrackMilliseconds);
+    double P95TrackMilliseconds,
+    int EdgeSequences,
+    int EdgeFound,
+    int EdgeMaxChanges);
 
 /// <summary>
 /// Seeded sequences of 110 frames at 30 per second: a page slides into view, sways, lies still
 /// (where jitter is measured), slides out on the other side, then only the desk is seen.
 /// Latencies count frames from the first frame the page is wholly in (or wholly out of) view.
+/// As many still sequences put a page at the edge of recognition, to count flicker.
 /// </summary>
 public static class TrackingEvaluation
 {
@@ -117,6 +121,14 @@ public static class TrackingEvaluation
             }
         }
 
+        int edgeFound = 0, edgeChanges = 0;
+        for (var s = 0; s < sequences; s++)
+        {
+            var (wasFound, changes) = AtTheEdge(pages, tracker, renderer, camera, random);
+            edgeFound += wasFound ? 1 : 0;
+            edgeChanges = Math.Max(edgeChanges, changes);
+        }
+
         return new TrackingReport(
             sequences,
             found.Count == 0 ? double.NaN : found.Average(),
@@ -127,7 +139,36 @@ public static class TrackingEvaluation
             dropped,
             jitters.Count == 0 ? double.NaN : Math.Sqrt(jitters.Average(j => j * j)),
             DetectionEvaluation.Percentile(trackTimes, 0.5),
-            DetectionEvaluation.Percentile(trackTimes, 0.95));
+            DetectionEvaluation.Percentile(trackTimes, 0.95),
+            sequences,
+            edgeFound,
+            edgeChanges);
+    }
+
+    /// <summary>
+    /// A page lying still where it is barely recognisable (small, steep, noisy, dim) for 60 frames:
+    /// whether it is found at all, and how often found or lost is reported for it (1 is ideal).
+    /// </summary>
+    private static (bool Found, int Changes) AtTheEdge(PageSet pages, PageTracker tracker, SceneRenderer renderer, CameraModel camera, Random random)
+    {
+        tracker.Reset();
+        var page = random.Next(pages.Models.Count);
+        var placement = EvaluationScenes.Place(camera, pages.Models[page], 55 + (random.NextDouble() * 8), random.NextDouble() * 360, random.NextDouble() * 360, 0.2, random);
+        var effects = new FrameEffects(Blur: 1.2, Noise: 6, Gain: 0.7, JpegQuality: 70);
+        var desk = new Point(random.Next(256), random.Next(256));
+        var changes = 0;
+        var wasTracked = false;
+        var found = false;
+        for (var f = 0; f < 60; f++)
+        {
+            using var grey = DetectionEvaluation.RenderGrey(renderer, pages, new EvaluationFrame(page, placement, effects, random.Next()), desk);
+            var tracked = tracker.Step(grey).Exists(t => t.Page == page);
+            changes += tracked != wasTracked ? 1 : 0;
+            found |= tracked;
+            wasTracked = tracked;
+        }
+
+        return (found, changes);
     }
 
     /// <summary>In from the side, a gentle sway, still, then out to the other side.</summary>

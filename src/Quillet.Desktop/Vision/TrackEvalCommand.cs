@@ -45,6 +45,7 @@ public static class TrackEvalCommand
             Console.WriteLine($"  found/lost bursts {t.Bursts}, dropped while visible {t.DroppedWhileVisible}");
             Console.WriteLine($"  jitter           {t.JitterRms:F3} px RMS");
             Console.WriteLine($"  tracking step    median {t.MedianTrackMilliseconds:F2} ms, p95 {t.P95TrackMilliseconds:F2} ms per page");
+            Console.WriteLine($"  at the edge      found in {t.EdgeFound} of {t.EdgeSequences} still sequences, at most {t.EdgeMaxChanges} found/lost changes in one");
             return 0;
         });
         return command;

@@ -69,7 +69,7 @@ public sealed class VisionCommandTests : IDisposable
         var (status, output) = await Run("track-eval", "--targets", Pages, "--frames", "12", "--sequences", "1");
 
         Assert.Equal(0, status);
-        foreach (var figure in new[] { "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step" })
+        foreach (var figure in new[] { "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step", "at the edge" })
         {
             Assert.Contains(figure, output, StringComparison.Ordinal);
         }
