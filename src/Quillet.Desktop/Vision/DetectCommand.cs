@@ -21,6 +21,12 @@ public static class DetectCommand
             Cv2.SetNumThreads(1);
             using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
             using var detector = new PageDetector(pages.Models);
+            using (var blank = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(0)))
+            {
+                // The first call pays for compiling and warming up; the times printed are the work.
+                detector.Detect(blank, 1);
+            }
+
             var status = 0;
             foreach (var image in result.GetValue(images)!)
             {
