@@ -21,12 +21,7 @@ public static class DetectCommand
             Cv2.SetNumThreads(1);
             using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
             using var detector = new PageDetector(pages.Models);
-            using (var blank = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(0)))
-            {
-                // The first call pays for compiling and warming up; the times printed are the work.
-                detector.Detect(blank, 1);
-            }
-
+            WarmUp(pages, detector);
             var status = 0;
             foreach (var image in result.GetValue(images)!)
             {
@@ -54,5 +49,20 @@ public static class DetectCommand
             return status;
         });
         return command;
+    }
+
+    /// <summary>The first detection pays for compiling and first use; a generated view of a page takes that, so the times printed are the work.</summary>
+    private static void WarmUp(PageSet pages, PageDetector detector)
+    {
+        if (pages.Models.Count == 0)
+        {
+            return;
+        }
+
+        var camera = new CameraModel(640, 480);
+        using var renderer = new SceneRenderer(camera);
+        var placement = PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.5));
+        using var view = DetectionEvaluation.RenderGrey(renderer, pages, new EvaluationFrame(0, placement, FrameEffects.None, 1));
+        detector.Detect(view, 1);
     }
 }
