@@ -6,7 +6,8 @@ namespace Quillet.Vision;
 /// <summary>
 /// One search index over the descriptors of every page (locality-sensitive hashing), so a frame
 /// is matched once against the whole book instead of page by page. Each match is kept only when
-/// its nearest neighbour is clearly nearer than the nearest one on any other page.
+/// its nearest neighbour is clearly nearer than the nearest one elsewhere (on another page, or at
+/// another spot of the same page), so details that several pages share are dropped.
 /// </summary>
 internal sealed class PageIndex : IDisposable
 {

@@ -33,8 +33,8 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         Vector2 ToScreen(Vector2 p) => origin + (p * scale);
 
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
-        var line = 0;
-        foreach (var page in tracker.Controllers.Where(c => c.IsTracked && c.Corners.Count == 4))
+        var tracked = tracker.Controllers.Where(c => c.IsTracked && c.Corners.Count == 4).ToList();
+        foreach (var page in tracked)
         {
             for (var i = 0; i < 4; i++)
             {
@@ -43,10 +43,9 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
 
             DrawAxes(page, camera, ToScreen);
             Raylib.DrawText($"{page.Target?.Name}", (int)ToScreen(page.Corners[0]).X, (int)ToScreen(page.Corners[0]).Y - 26, 22, Raylib_cs.Color.Yellow);
-            line++;
         }
 
-        var status = line == 0 ? "no page" : string.Join(", ", tracker.Controllers.Where(c => c.IsTracked).Select(c => c.Target?.Name));
+        var status = tracked.Count == 0 ? "no page" : string.Join(", ", tracked.Select(c => c.Target?.Name));
         Raylib.DrawText($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", 12, 12, 20, Raylib_cs.Color.RayWhite);
         Raylib.DrawText("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", 12, world.Screen.Height - 30, 18, Raylib_cs.Color.LightGray);
     }
