@@ -15,6 +15,10 @@ public static class QuilletCommandLine
         root.Subcommands.Add(Content.BundleInfoCommand.Create());
         root.Subcommands.Add(Content.PrefetchCommand.Create());
         root.Subcommands.Add(Content.ServeCommand.Create());
+        root.Subcommands.Add(Vision.TargetsCommand.Create());
+        root.Subcommands.Add(Vision.DetectCommand.Create());
+        root.Subcommands.Add(Vision.TrackEvalCommand.Create());
+        root.Subcommands.Add(Vision.VisionDemoCommand.Create());
         return root;
     }
 }

@@ -1,0 +1,53 @@
+using System.CommandLine;
+using OpenCvSharp;
+using Quillet.Vision;
+
+namespace Quillet.Desktop.Vision;
+
+/// <summary><c>quillet track-eval</c>: measures detection and tracking on seeded generated frames.</summary>
+public static class TrackEvalCommand
+{
+    public static Command Create()
+    {
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
+        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 };
+        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 };
+        var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 frames, one core");
+        command.Options.Add(targets);
+        command.Options.Add(frames);
+        command.Options.Add(sequences);
+        command.Options.Add(seed);
+        command.SetAction(result =>
+        {
+            Cv2.SetNumThreads(1);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
+            Console.WriteLine($"pages {pages.Models.Count}, loaded in {clock.ElapsedMilliseconds} ms");
+            if (pages.Models.Count == 0)
+            {
+                Console.Error.WriteLine("No page pictures found.");
+                return 1;
+            }
+
+            var d = DetectionEvaluation.Run(pages, result.GetValue(frames), result.GetValue(seed));
+            Console.WriteLine($"detection: {d.Frames} frames ({d.FramesWithPage} with a page)");
+            Console.WriteLine($"  recall at 5 px   {d.RecallAt5:F3}");
+            Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
+            Console.WriteLine($"  wrong page       {d.WrongPage}");
+            Console.WriteLine($"  false positives  {d.FalsePositives}");
+            Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
+            Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
+            var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
+            Console.WriteLine($"tracking: {t.Sequences} sequences");
+            Console.WriteLine($"  found latency    mean {t.MeanFoundLatency:F2}, max {t.MaxFoundLatency} frames");
+            Console.WriteLine($"  lost latency     mean {t.MeanLostLatency:F2}, max {t.MaxLostLatency} frames");
+            Console.WriteLine($"  found/lost bursts {t.Bursts}, dropped while visible {t.DroppedWhileVisible}");
+            Console.WriteLine($"  jitter           {t.JitterRms:F3} px RMS");
+            Console.WriteLine($"  tracking step    median {t.MedianTrackMilliseconds:F2} ms, p95 {t.P95TrackMilliseconds:F2} ms per page");
+            Console.WriteLine($"  at the edge      found in {t.EdgeFound} of {t.EdgeSequences} still sequences, at most {t.EdgeMaxChanges} found/lost changes in one");
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,66 @@
+using OpenCvSharp;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Vision;
+
+namespace Quillet.Desktop.Vision;
+
+/// <summary>
+/// The demo's scene: an AR session on the chosen camera, one image tracker running the real
+/// recogniser, a controller per page of the folder, and a layer that draws what is recognised.
+/// </summary>
+public static class VisionDemo
+{
+    public static void Build(DesktopSession session, VisionDemoChoice choice)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(choice);
+        Cv2.SetNumThreads(1);
+        var database = TargetDatabase.FromFolder(choice.TargetsFolder);
+        var cameras = new VisionCameras();
+        string cameraName;
+        switch (choice.Camera)
+        {
+            case "virtual":
+                var filmed = choice.Page == null ? database.Targets.FirstOrDefault() : database.Find(choice.Page);
+                using (var picture = filmed?.ImagePath == null ? PageArt.Page(1) : Cv2.ImRead(filmed.ImagePath, ImreadModes.Color))
+                {
+                    cameras.AddVirtual(picture);
+                }
+
+                cameraName = VisionCameras.VirtualName;
+                break;
+            case "webcam":
+                cameras.AddWebcams();
+                cameraName = cameras.Devices.FirstOrDefault()?.Name ?? "none";
+                break;
+            default:
+                cameras.AddFile(choice.Camera);
+                cameraName = choice.Camera;
+                break;
+        }
+
+        if (cameras.Devices.Count == 0)
+        {
+            Log.Error("No camera found; try --camera virtual");
+        }
+
+        var world = session.World;
+        world.Service<DeviceCameras>().Use(cameras);
+        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var root = new SceneNode("Vision demo");
+        var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.Count > 0 ? cameraName : null });
+        var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker { Session = arSession, Recogniser = recogniser });
+        foreach (var target in database.Targets)
+        {
+            root.AddChild(target.Name).AddComponent(new ImageTargetController { Definition = target, Tracker = tracker });
+        }
+
+        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras });
+        world.Load(root);
+        session.Renderer.Add(new VisionDemoLayer(arSession, tracker, recogniser));
+    }
+}

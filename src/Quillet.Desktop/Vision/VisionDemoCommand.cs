@@ -1,0 +1,31 @@
+using System.CommandLine;
+using Quillet.Desktop.CommandLine;
+using Quillet.Desktop.Window;
+
+namespace Quillet.Desktop.Vision;
+
+/// <summary><c>quillet vision-demo</c>: the camera picture with the recognised page outlined, in a window.</summary>
+public static class VisionDemoCommand
+{
+    public static Command Create()
+    {
+        var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" };
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
+        var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
+        var screenshot = new ScreenshotOptions();
+        var command = new Command("vision-demo", "Show the camera with the recognised page's outline, axes, name and timings");
+        command.Options.Add(camera);
+        command.Options.Add(targets);
+        command.Options.Add(page);
+        screenshot.AddTo(command);
+        command.SetAction(result =>
+        {
+            var choice = new VisionDemoChoice(result.GetValue(camera)!, result.GetValue(targets)!.FullName, result.GetValue(page));
+            return DesktopHost.Run("Quillet vision demo", session => VisionDemo.Build(session, choice), screenshot.Read(result));
+        });
+        return command;
+    }
+}
+
+/// <summary>Which camera and pages the demo uses.</summary>
+public sealed record VisionDemoChoice(string Camera, string TargetsFolder, string? Page);

@@ -1,0 +1,70 @@
+using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+
+namespace Quillet.Platform.Ar;
+
+/// <summary>
+/// The camera session of the AR layer: while its node is active the camera runs and trackers get
+/// its pictures. It opens the named camera, or the first back-facing one, the first time it runs.
+/// </summary>
+public sealed class ArSession : Behaviour
+{
+    private long frameOfPicture = -1;
+    private CameraFrame? picture;
+
+    /// <summary>The camera to open; null for the first back-facing camera of the world.</summary>
+    public string? CameraName { get; set; }
+
+    public int RequestedWidth { get; set; } = 640;
+
+    public int RequestedHeight { get; set; } = 480;
+
+    public CameraTexture? Camera { get; private set; }
+
+    public bool IsRunning => IsActiveAndEnabled;
+
+    /// <summary>The camera's newest picture as of this frame, or null while stopped or before the first.</summary>
+    public CameraFrame? CurrentFrame
+    {
+        get
+        {
+            if (!IsRunning || Camera == null)
+            {
+                return null;
+            }
+
+            // One picture per world frame, so every tracker sees the same one.
+            if (frameOfPicture != World.FrameCount)
+            {
+                frameOfPicture = World.FrameCount;
+                picture = Camera.CurrentFrame;
+            }
+
+            return picture;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        Camera ??= OpenCamera();
+        Camera?.Play();
+    }
+
+    protected override void OnDisable() => Camera?.Stop();
+
+    protected override void OnDestroy() => Camera?.Dispose();
+
+    private CameraTexture? OpenCamera()
+    {
+        var cameras = World.Service<DeviceCameras>();
+        var name = CameraName ?? cameras.Devices.FirstOrDefault(d => !d.IsFrontFacing)?.Name;
+        if (name == null)
+        {
+            Log.Info("AR session: no back-facing camera, tracking without pictures");
+            return null;
+        }
+
+        return new CameraTexture(cameras, name, RequestedWidth, RequestedHeight);
+    }
+}

@@ -1,0 +1,204 @@
+using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Tasks;
+
+namespace Quillet.Platform.Ar;
+
+/// <summary>
+/// Recognises the pages of its controllers in the session's pictures. Active means running: when
+/// it starts it loads its controllers' targets into the recogniser (off the main thread unless the
+/// recogniser runs inline), then feeds it every new picture, one at a time, and turns what it
+/// reports into found, lost and poses. Stopping it loses its pages and unloads its targets.
+/// </summary>
+public sealed class ImageTracker : Behaviour
+{
+    private readonly List<ImageTargetController> controllers = [];
+    private List<ImageTargetController> loaded = [];
+    private bool loadPending;
+    private bool loading;
+    private AsyncOperation<IReadOnlyList<PageSighting>>? inFlight;
+    private AsyncOperation? backgroundWork;
+    private long lastSequence = -1;
+    private int nextRuntimeId = 1;
+
+    public ArSession? Session { get; set; }
+
+    public IImageRecogniser? Recogniser { get; set; }
+
+    public bool IsLoaded => !loading && !loadPending && loaded.Count > 0;
+
+    public IReadOnlyList<ImageTargetController> Controllers => controllers;
+
+    internal void Register(ImageTargetController controller)
+    {
+        if (!controllers.Contains(controller))
+        {
+            controllers.Add(controller);
+        }
+    }
+
+    internal void Unregister(ImageTargetController controller) => controllers.Remove(controller);
+
+    // Loading waits for the first frame step, so every controller created with the scene has joined.
+    protected override void OnEnable() => loadPending = true;
+
+    protected override void OnDisable()
+    {
+        loadPending = false;
+        loading = false;
+        inFlight = null;
+        lastSequence = -1;
+        var wasLoaded = loaded;
+        loaded = [];
+        // Told at the next frame's start, not inside whatever code switched the tracker off.
+        Node.World?.MainThread.Post(() => Unload(wasLoaded));
+    }
+
+    protected override void OnFrame()
+    {
+        if (Recogniser == null)
+        {
+            return;
+        }
+
+        if (loadPending)
+        {
+            loadPending = false;
+            StartTask(LoadTargets(Recogniser));
+            return;
+        }
+
+        if (!loading && loaded.Count > 0)
+        {
+            Recognise(Recogniser);
+        }
+    }
+
+    private FrameTask LoadTargets(IImageRecogniser recogniser)
+    {
+        loading = true;
+        var batch = controllers.Where(c => c.Definition != null).ToList();
+        foreach (var missing in controllers.Where(c => c.Definition == null))
+        {
+            Log.Error($"Image target '{missing.Node.Name}' has no target definition");
+        }
+
+        var definitions = batch.Select(c => c.Definition!).ToList();
+        IReadOnlyList<TargetLoad> results;
+        if (recogniser.RunsInline)
+        {
+            results = recogniser.Load(definitions);
+        }
+        else
+        {
+            // Work left over from before a stop must end first: the recogniser takes one call at a time.
+            if (backgroundWork is { IsDone: false })
+            {
+                yield return backgroundWork;
+            }
+
+            var operation = World.RunInBackground(() => recogniser.Load(definitions));
+            backgroundWork = operation;
+            yield return operation;
+            results = operation.Result ?? [.. definitions.Select(_ => new TargetLoad(false, default, operation.Error))];
+        }
+
+        loading = false;
+        loaded = batch;
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var controller = batch[i];
+            var result = i < results.Count ? results[i] : new TargetLoad(false, controller.Size, "no result");
+            controller.Target ??= new ImageTarget(nextRuntimeId++, controller.Definition!.Name);
+            controller.Size = result.Size;
+            if (!result.Success)
+            {
+                Log.Error($"Image target '{controller.Target.Name}' could not be loaded: {result.Error}");
+            }
+
+            controller.RaiseLoaded(controller.Target, result.Success);
+        }
+    }
+
+    private void Recognise(IImageRecogniser recogniser)
+    {
+        var frame = Session is { IsRunning: true } ? Session.CurrentFrame : null;
+        if (Session is not { IsRunning: true })
+        {
+            // Without a running session nothing is seen.
+            Apply([]);
+            return;
+        }
+
+        if (recogniser.RunsInline)
+        {
+            Apply(recogniser.Process(frame));
+            return;
+        }
+
+        if (inFlight is { IsDone: true })
+        {
+            var finished = inFlight;
+            inFlight = null;
+            if (finished.Error != null)
+            {
+                Log.Error($"Recognition failed: {finished.Error}");
+            }
+
+            Apply(finished.Result ?? []);
+        }
+
+        if (inFlight == null && frame != null && frame.Sequence != lastSequence)
+        {
+            lastSequence = frame.Sequence;
+            inFlight = World.RunInBackground(() => recogniser.Process(frame));
+            backgroundWork = inFlight;
+        }
+    }
+
+    private void Apply(IReadOnlyList<PageSighting> sightings)
+    {
+        var seen = new PageSighting?[loaded.Count];
+        foreach (var sighting in sightings)
+        {
+            if (sighting.TargetIndex >= 0 && sighting.TargetIndex < seen.Length)
+            {
+                seen[sighting.TargetIndex] = sighting;
+            }
+        }
+
+        // Losses first, so a page switch reads as lost-then-found.
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (seen[i] == null)
+            {
+                loaded[i].Lose();
+            }
+        }
+
+        for (var i = 0; i < loaded.Count; i++)
+        {
+            if (seen[i] is { } sighting)
+            {
+                loaded[i].SeeAt(sighting);
+            }
+        }
+    }
+
+    private static void Unload(List<ImageTargetController> wasLoaded)
+    {
+        foreach (var controller in wasLoaded)
+        {
+            controller.Lose();
+        }
+
+        foreach (var controller in wasLoaded)
+        {
+            if (controller.Target != null)
+            {
+                controller.RaiseUnloaded(controller.Target, true);
+            }
+        }
+    }
+}

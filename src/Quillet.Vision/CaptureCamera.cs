@@ -1,0 +1,151 @@
+using OpenCvSharp;
+using Quillet.Platform.Camera;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// A webcam or a video file through OpenCV capture, read on a thread of its own so the frame loop
+/// never waits for the device; the newest picture is handed over by swapping one reference.
+/// A still picture file is shown as an endless camera.
+/// </summary>
+public sealed class CaptureCamera : ICameraStream
+{
+    private readonly VideoCapture? capture;
+    private readonly CameraFrame? still;
+    private readonly bool loops;
+    private Thread? reader;
+    private volatile bool playing;
+    private volatile CameraFrame? latest;
+
+    private CaptureCamera(VideoCapture? capture, CameraFrame? still, bool loops)
+    {
+        this.capture = capture;
+        this.still = still;
+        this.loops = loops;
+        Width = still?.Width ?? capture!.FrameWidth;
+        Height = still?.Height ?? capture!.FrameHeight;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public bool IsVerticallyMirrored => false;
+
+    public int RotationAngle => 0;
+
+    public CameraFrame? Latest => playing ? latest : null;
+
+    /// <summary>The webcam with this index, or null when none answers.</summary>
+    public static CaptureCamera? OpenDevice(int index, int width, int height)
+    {
+        var capture = new VideoCapture(index, VideoCaptureAPIs.ANY);
+        if (!capture.IsOpened())
+        {
+            capture.Dispose();
+            return null;
+        }
+
+        capture.FrameWidth = width;
+        capture.FrameHeight = height;
+        return new CaptureCamera(capture, null, loops: false);
+    }
+
+    /// <summary>A picture or a video file; null when OpenCV can read it as neither.</summary>
+    public static CaptureCamera? OpenFile(string path)
+    {
+        using (var picture = Cv2.ImRead(path, ImreadModes.Color))
+        {
+            if (!picture.Empty())
+            {
+                return new CaptureCamera(null, ToFrame(picture, 1), loops: false);
+            }
+        }
+
+        var capture = new VideoCapture(path);
+        if (!capture.IsOpened())
+        {
+            capture.Dispose();
+            return null;
+        }
+
+        return new CaptureCamera(capture, null, loops: true);
+    }
+
+    public void Play()
+    {
+        if (playing)
+        {
+            return;
+        }
+
+        playing = true;
+        if (still != null)
+        {
+            latest = still;
+            return;
+        }
+
+        reader = new Thread(Read) { IsBackground = true, Name = "camera capture" };
+        reader.Start();
+    }
+
+    public void Stop()
+    {
+        playing = false;
+        reader?.Join();
+        reader = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        capture?.Dispose();
+    }
+
+    private void Read()
+    {
+        using var picture = new Mat();
+        long sequence = 0;
+        var interval = capture!.Fps > 0 ? TimeSpan.FromSeconds(1 / capture.Fps) : TimeSpan.Zero;
+        while (playing)
+        {
+            if (!capture.Read(picture) || picture.Empty())
+            {
+                if (!loops)
+                {
+                    break;
+                }
+
+                capture.PosFrames = 0;
+                continue;
+            }
+
+            Width = picture.Cols;
+            Height = picture.Rows;
+            latest = ToFrame(picture, ++sequence);
+            if (loops && interval > TimeSpan.Zero)
+            {
+                // A file would otherwise play as fast as it decodes.
+                Thread.Sleep(interval);
+            }
+        }
+    }
+
+    private static CameraFrame ToFrame(Mat picture, long sequence)
+    {
+        using var bgr = new Mat();
+        if (picture.Channels() == 3)
+        {
+            picture.CopyTo(bgr);
+        }
+        else
+        {
+            Cv2.CvtColor(picture, bgr, picture.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
+        }
+
+        var pixels = new byte[bgr.Rows * bgr.Cols * 3];
+        bgr.AsSpan<byte>().CopyTo(pixels);
+        return new CameraFrame(bgr.Cols, bgr.Rows, 3, pixels, sequence);
+    }
+}

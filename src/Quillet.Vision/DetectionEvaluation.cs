@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>What single-frame detection scored over a set of generated frames.</summary>
+public sealed record DetectionReport(
+    int Frames,
+    int FramesWithPage,
+    double RecallAt5,
+    double RecallAt15,
+    int WrongPage,
+    int FalsePositives,
+    double MedianCornerError,
+    double MedianMilliseconds,
+    double P95Milliseconds,
+    double MedianCpuMilliseconds,
+    double P95CpuMilliseconds);
+
+/// <summary>
+/// Runs single-frame detection over seeded generated frames and scores it: a page counts as found
+/// at a tolerance when the right page is reported and its worst corner is within the tolerance.
+/// Time is taken twice: on the wall clock, and as the thread's own CPU time, which a busy
+/// machine disturbs less.
+/// </summary>
+public static class DetectionEvaluation
+{
+    public static DetectionReport Run(PageSet pages, int frames, int seed, double emptyShare = 0.15)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        var camera = new CameraModel(640, 480);
+        using var renderer = new SceneRenderer(camera, seed);
+        using var detector = new PageDetector(pages.Models);
+        var random = new Random(seed);
+        var times = new List<double>();
+        var cpuTimes = new List<double>();
+        var errors = new List<double>();
+        int withPage = 0, at5 = 0, at15 = 0, wrong = 0, falsePositives = 0;
+        for (var f = 0; f < frames; f++)
+        {
+            var scene = EvaluationScenes.Sample(random, camera, pages.Models, emptyShare);
+            using var grey = RenderGrey(renderer, pages, scene);
+            var clock = Stopwatch.StartNew();
+            var cpu = ThreadClock.Milliseconds();
+            var found = detector.Detect(grey, 1);
+            cpuTimes.Add(ThreadClock.Milliseconds() - cpu);
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            if (scene.Page is not { } page)
+            {
+                falsePositives += found.Count > 0 ? 1 : 0;
+                continue;
+            }
+
+            withPage++;
+            if (found.Count == 0)
+            {
+                continue;
+            }
+
+            if (found[0].Page != page)
+            {
+                wrong++;
+                continue;
+            }
+
+            var error = CornerError(EvaluationScenes.Corners(camera, pages.Models[page], scene.Placement!), found[0].Corners);
+            errors.Add(error);
+            at5 += error <= 5 ? 1 : 0;
+            at15 += error <= 15 ? 1 : 0;
+        }
+
+        return new DetectionReport(
+            frames,
+            withPage,
+            withPage == 0 ? 0 : at5 / (double)withPage,
+            withPage == 0 ? 0 : at15 / (double)withPage,
+            wrong,
+            falsePositives,
+            Percentile(errors, 0.5),
+            Percentile(times, 0.5),
+            Percentile(times, 0.95),
+            Percentile(cpuTimes, 0.5),
+            Percentile(cpuTimes, 0.95));
+    }
+
+    public static Mat RenderGrey(SceneRenderer renderer, PageSet pages, EvaluationFrame scene, Point? deskOffset = null)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(pages);
+        ArgumentNullException.ThrowIfNull(scene);
+        var shown = scene.Page is { } page
+            ? new List<(Mat, double, PagePlacement)> { (pages.Pictures[page], pages.Models[page].WidthMetres, scene.Placement!) }
+            : [];
+        using var frame = renderer.Render(shown, scene.Effects, scene.Seed, deskOffset);
+        var grey = new Mat();
+        Cv2.CvtColor(frame, grey, ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+
+    /// <summary>The largest distance between matching corners.</summary>
+    public static double CornerError(Point2f[] truth, Point2f[] found)
+    {
+        ArgumentNullException.ThrowIfNull(truth);
+        ArgumentNullException.ThrowIfNull(found);
+        return truth.Zip(found).Max(p => Quad.Length(p.First, p.Second));
+    }
+
+    public static double Percentile(List<double> values, double share)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = values.Order().ToList();
+        return sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))];
+    }
+}

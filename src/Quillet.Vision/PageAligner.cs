@@ -1,0 +1,107 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// Pulls a rough page-to-frame homography onto the picture: the page is drawn into the frame
+/// under the guess (from the pyramid level nearest its size in the frame), its track points are
+/// followed from that drawing into the frame with pyramidal Lucas–Kanade, and the homography is
+/// fitted again to where they landed. Sub-pixel, and anchored to the page, so it never drifts.
+/// </summary>
+internal static class PageAligner
+{
+    private const int MinPoints = 12;
+
+    /// <summary>The refined mapping and how many track points agreed, or null when too few did.</summary>
+    public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
+    {
+        var corners = guess.Map(page.Outline);
+        var roi = Bounds(corners, frame.Cols, frame.Rows, 6);
+        if (roi.Width < 16 || roi.Height < 16)
+        {
+            return null;
+        }
+
+        var scale = Math.Sqrt(Math.Abs(Quad.Area(corners)) / (page.Width * page.Height));
+        var level = Math.Clamp((int)Math.Round(Math.Log2(1 / Math.Max(scale, 1e-3))), 0, page.Pyramid.Length - 1);
+        var factor = 1 << level;
+        // Level pixels to page pixels, page to frame, frame to the region's pixels.
+        var levelToRoi = new Homography([factor, 0, 0, 0, factor, 0, 0, 0, 1])
+            .Then(guess)
+            .Then(new Homography([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1]));
+        using var warp = levelToRoi.ToMat();
+        using var drawn = new Mat();
+        Cv2.WarpPerspective(page.Pyramid[level], drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+
+        var pagePoints = new List<Point2f>();
+        var from = new List<Point2f>();
+        foreach (var p in page.TrackPoints)
+        {
+            var q = guess.Map(p);
+            var x = q.X - roi.X;
+            var y = q.Y - roi.Y;
+            if (x > 4 && y > 4 && x < roi.Width - 4 && y < roi.Height - 4)
+            {
+                pagePoints.Add(p);
+                from.Add(new Point2f(x, y));
+            }
+        }
+
+        if (pagePoints.Count < MinPoints)
+        {
+            return null;
+        }
+
+        using var target = new Mat(frame, roi);
+        MatchLighting(drawn, target);
+        var to = from.ToArray();
+        Cv2.CalcOpticalFlowPyrLK(
+            drawn, target, [.. from], ref to, out var status, out var error,
+            new Size(11, 11), searchLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02), OpticalFlowFlags.UseInitialFlow, 1e-3);
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        for (var i = 0; i < to.Length; i++)
+        {
+            if (status[i] != 0)
+            {
+                src.Add(pagePoints[i]);
+                dst.Add(new Point2f(to[i].X + roi.X, to[i].Y + roi.Y));
+            }
+        }
+
+        if (src.Count < MinPoints)
+        {
+            return null;
+        }
+
+        using var mask = new Mat();
+        using var fitted = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.Ransac, 1.5, mask, 500, 0.995);
+        if (fitted.Empty())
+        {
+            return null;
+        }
+
+        var inliers = Cv2.CountNonZero(mask);
+        return inliers < MinPoints ? null : (Homography.FromMat(fitted), inliers, pagePoints.Count);
+    }
+
+    /// <summary>Gives the drawing the brightness and contrast the page has in the frame, so the flow follows shapes, not light.</summary>
+    private static void MatchLighting(Mat drawn, Mat target)
+    {
+        using var mask = new Mat();
+        Cv2.Threshold(drawn, mask, 0, 255, ThresholdTypes.Binary);
+        Cv2.MeanStdDev(drawn, out var drawnMean, out var drawnDeviation, mask);
+        Cv2.MeanStdDev(target, out var targetMean, out var targetDeviation, mask);
+        var gain = targetDeviation.Val0 / Math.Max(drawnDeviation.Val0, 1);
+        drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, targetMean.Val0 - (gain * drawnMean.Val0));
+    }
+
+    private static Rect Bounds(Point2f[] corners, int width, int height, int margin)
+    {
+        var x0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - margin);
+        var y0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - margin);
+        var x1 = Math.Min(width, (int)Math.Ceiling(corners.Max(c => c.X)) + margin);
+        var y1 = Math.Min(height, (int)Math.Ceiling(corners.Max(c => c.Y)) + margin);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+}

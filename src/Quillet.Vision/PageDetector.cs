@@ -1,0 +1,120 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// Finds pages in a single grey frame: ORB features, one index lookup over all pages, then for the
+/// few pages with most matches a robust homography (MAGSAC) that must outline a plausible page
+/// and survive alignment of the whole page onto the picture. Used alone by <c>detect</c> and to
+/// (re)start tracking.
+/// </summary>
+public sealed class PageDetector : IDisposable
+{
+    private const int CandidatePages = 3;
+    private const int MinMatches = 8;
+    private const int MinInliers = 8;
+    private const double MinInlierShare = 0.3;
+    private const double ReprojectionLimit = 3.0;
+    private const int MinAligned = 16;
+    private const double AlignedShare = 0.3;
+
+    private readonly PageIndex index;
+    private readonly ORB orb = Features.FrameDetector();
+
+    public PageDetector(IReadOnlyList<PageModel> pages)
+    {
+        Pages = pages;
+        index = new PageIndex(pages);
+    }
+
+    public IReadOnlyList<PageModel> Pages { get; }
+
+    /// <summary>The pages found, best first; pages in <paramref name="skip"/> are not looked for.</summary>
+    public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
+    {
+        ArgumentNullException.ThrowIfNull(grey);
+        var found = new List<PageDetection>();
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
+        var matches = index.Match(descriptors);
+        var byPage = matches.GroupBy(m => m.Page)
+            .Where(g => g.Count() >= MinMatches && (skip == null || !skip.Contains(g.Key)))
+            .OrderByDescending(g => g.Count())
+            .Take(CandidatePages);
+        var minArea = grey.Rows * grey.Cols * 0.004;
+        foreach (var group in byPage)
+        {
+            var page = Pages[group.Key];
+            var pagePoints = group.Select(m => page.Keypoints[m.Point]).ToArray();
+            var framePoints = group.Select(m => keypoints[m.Query].Pt).ToArray();
+            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is { } detection)
+            {
+                found.Add(detection);
+                if (found.Count >= maxPages)
+                {
+                    break;
+                }
+            }
+        }
+
+        return found;
+    }
+
+    private static PageDetection? Verify(Mat frame, PageModel page, int pageIndex, Point2f[] pagePoints, Point2f[] framePoints, double minArea)
+    {
+        using var mask = new Mat();
+        using var found = Cv2.FindHomography(
+            InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999);
+        if (found.Empty())
+        {
+            return null;
+        }
+
+        var inliers = Cv2.CountNonZero(mask);
+        if (inliers < MinInliers || inliers < MinInlierShare * pagePoints.Length)
+        {
+            return null;
+        }
+
+        var homography = Homography.FromMat(found);
+        var outline = page.Outline;
+        if (!homography.KeepsInFront(outline))
+        {
+            return null;
+        }
+
+        if (!Quad.IsPlausible(homography.Map(outline), minArea))
+        {
+            return null;
+        }
+
+        // The page drawn under the guess must line up with the picture point for point: this
+        // both refines the corners to a fraction of a pixel and rejects chance agreements. A guess
+        // that was far off gets a second pass from where the first one left it.
+        if (PageAligner.Align(page, frame, homography) is not { } first || !Agrees(first))
+        {
+            return null;
+        }
+
+        var moved = Shift(homography.Map(outline), first.Refined.Map(outline));
+        homography = first.Refined;
+        if (moved > 1.5 && PageAligner.Align(page, frame, homography) is { } second && Agrees(second))
+        {
+            homography = second.Refined;
+        }
+
+        var corners = homography.Map(outline);
+        return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, homography, corners, inliers) : null;
+    }
+
+    private static bool Agrees((Homography Refined, int Inliers, int Tried) aligned) =>
+        aligned.Inliers >= Math.Max(MinAligned, AlignedShare * aligned.Tried);
+
+    private static double Shift(Point2f[] before, Point2f[] after) => before.Zip(after).Max(p => Quad.Length(p.First, p.Second));
+
+    public void Dispose()
+    {
+        index.Dispose();
+        orb.Dispose();
+    }
+}

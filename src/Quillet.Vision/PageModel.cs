@@ -1,0 +1,86 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// A page ready to be recognised: its grey picture at working resolution, its printed size and
+/// the ORB features found on it, seen straight on and from a few steep angles, each keypoint
+/// given in page pixels.
+/// </summary>
+public sealed class PageModel : IDisposable
+{
+    /// <summary>Pages are worked on at this width whatever size their file has.</summary>
+    public const int WorkingWidth = 480;
+
+    private PageModel(string name, Mat grey, Point2f[] keypoints, Mat descriptors, float widthMetres, float heightMetres)
+    {
+        Name = name;
+        Grey = grey;
+        Pyramid = [grey, .. Features.Halvings(grey, 3)];
+        TrackPoints = Features.TrackPoints(grey);
+        Keypoints = keypoints;
+        Descriptors = descriptors;
+        WidthMetres = widthMetres;
+        HeightMetres = heightMetres;
+    }
+
+    public string Name { get; }
+
+    public Mat Grey { get; }
+
+    public int Width => Grey.Cols;
+
+    public int Height => Grey.Rows;
+
+    public Point2f[] Keypoints { get; }
+
+    /// <summary>The grey picture, then halved three times: what the page looks like when it is small in a frame.</summary>
+    public Mat[] Pyramid { get; }
+
+    /// <summary>Well-textured, spread-out points away from the page's edge, followed when aligning and tracking.</summary>
+    public Point2f[] TrackPoints { get; }
+
+    /// <summary>One 32-byte ORB descriptor a row, row i for keypoint i.</summary>
+    public Mat Descriptors { get; }
+
+    public float WidthMetres { get; }
+
+    public float HeightMetres { get; }
+
+    /// <summary>The page's outline in its own pixels: top-left, top-right, bottom-right, bottom-left.</summary>
+    public Point2f[] Outline => [new(0, 0), new(Width, 0), new(Width, Height), new(0, Height)];
+
+    /// <summary>
+    /// Builds the model of a picture (any size, colour or grey); a height of 0 follows the picture's
+    /// aspect. With a cache, features already described for this picture are read back instead.
+    /// </summary>
+    public static PageModel Build(string name, Mat picture, float widthMetres, float heightMetres = 0, PageFeatureCache? cache = null)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var grey = Features.ToGrey(picture, WorkingWidth);
+        var (keypoints, descriptors) = cache?.Describe(grey) ?? Features.DescribePage(grey);
+        var height = heightMetres > 0 ? heightMetres : widthMetres * grey.Rows / grey.Cols;
+        return new PageModel(name, grey, keypoints, descriptors, widthMetres, height);
+    }
+
+    public static PageModel Load(string name, string path, float widthMetres, float heightMetres = 0, PageFeatureCache? cache = null)
+    {
+        using var picture = Cv2.ImRead(path, ImreadModes.Grayscale);
+        if (picture.Empty())
+        {
+            throw new InvalidDataException($"'{path}' is not a picture OpenCV can read.");
+        }
+
+        return Build(name, picture, widthMetres, heightMetres, cache);
+    }
+
+    public void Dispose()
+    {
+        foreach (var level in Pyramid)
+        {
+            level.Dispose();
+        }
+
+        Descriptors.Dispose();
+    }
+}

@@ -1,0 +1,106 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// Follows pages from frame to frame. Each followed page is re-aligned onto every new frame from
+/// where it was (no drift, since the page itself is the template); detection runs only while
+/// nothing is followed, when a followed page slips, or every few frames to spot a second page.
+/// Found takes two agreeing frames, lost two missing ones, so a page at the edge of detection
+/// does not flicker.
+/// </summary>
+public sealed class PageTracker : IDisposable
+{
+    public const int ConfirmAfter = 2;
+    public const int LostAfter = 2;
+    private const int LookAroundEvery = 8;
+    private const int MaxPages = 2;
+
+    private readonly PageDetector detector;
+    private readonly List<TrackedPage> tracks = [];
+    private long frames;
+
+    public PageTracker(IReadOnlyList<PageModel> pages) => detector = new PageDetector(pages);
+
+    public IReadOnlyList<PageModel> Pages => detector.Pages;
+
+    /// <summary>Whether the last step had to run detection (for timing the tracking step alone).</summary>
+    public bool LastStepDetected { get; private set; }
+
+    /// <summary>Pages followed now, confirmed or not.</summary>
+    public IReadOnlyList<TrackedPage> Tracks => tracks;
+
+    /// <summary>Takes one grey frame; returns the confirmed pages, which are what is reported as tracked.</summary>
+    public List<TrackedPage> Step(Mat grey, double seconds = 1 / 30.0)
+    {
+        ArgumentNullException.ThrowIfNull(grey);
+        frames++;
+        var slipped = false;
+        foreach (var track in tracks)
+        {
+            var page = detector.Pages[track.Page];
+            if (PageAligner.Align(page, grey, track.Predicted(page.Outline), 2) is { } aligned && aligned.Inliers >= Math.Max(16, 0.3 * aligned.Tried))
+            {
+                Accept(track, aligned.Refined, seconds);
+            }
+            else
+            {
+                track.Misses++;
+                slipped = true;
+            }
+        }
+
+        LastStepDetected = tracks.Count == 0 || slipped || (frames % LookAroundEvery == 0 && tracks.Count < MaxPages);
+        if (LastStepDetected)
+        {
+            LookAround(grey, seconds);
+        }
+
+        tracks.RemoveAll(t => t.Misses >= (t.IsConfirmed ? LostAfter : 1));
+        foreach (var track in tracks)
+        {
+            track.IsConfirmed |= track.Hits >= ConfirmAfter;
+        }
+
+        return [.. tracks.Where(t => t.IsConfirmed)];
+    }
+
+    public void Reset() => tracks.Clear();
+
+    private void LookAround(Mat grey, double seconds)
+    {
+        var followed = tracks.Where(t => t.Misses == 0).Select(t => t.Page).ToHashSet();
+        foreach (var detection in detector.Detect(grey, MaxPages, followed))
+        {
+            if (tracks.Find(t => t.Page == detection.Page) is { } slipped)
+            {
+                // Found again where alignment lost it.
+                Accept(slipped, detection.PageToFrame, seconds);
+            }
+            else if (tracks.Count(t => t.Misses == 0) < MaxPages && !Overlaps(detection.Corners))
+            {
+                var track = new TrackedPage(detection.Page, detection.PageToFrame, detection.Corners);
+                track.Filter.Filter(detection.Corners, seconds);
+                tracks.Add(track);
+            }
+        }
+    }
+
+    private void Accept(TrackedPage track, Homography homography, double seconds)
+    {
+        track.Previous = track.Misses == 0 ? track.Homography : homography;
+        track.Homography = homography;
+        track.Corners = track.Filter.Filter(homography.Map(detector.Pages[track.Page].Outline), seconds);
+        track.Misses = 0;
+        track.Hits++;
+    }
+
+    // A page cannot lie where another one is seen right now; one that just slipped may have been replaced.
+    private bool Overlaps(Point2f[] corners)
+    {
+        var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
+        return tracks.Any(t => t.Misses == 0 && Cv2.PointPolygonTest(t.Corners, centre, false) >= 0);
+    }
+
+    public void Dispose() => detector.Dispose();
+}

@@ -1,0 +1,141 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// Renders what a camera sees of pages lying on a desk: each page warped into the frame under its
+/// placement, then occluder, lighting, blur, noise and JPEG, all from a seed so frames repeat.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly Mat desk;
+
+    public SceneRenderer(CameraModel camera, int deskSeed = 7)
+    {
+        Camera = camera ?? throw new ArgumentNullException(nameof(camera));
+        desk = PageArt.Desk(deskSeed, camera.Width + 256, camera.Height + 256);
+    }
+
+    public CameraModel Camera { get; }
+
+    /// <summary>A colour frame with the given pages, each a colour picture with its printed width.</summary>
+    /// <remarks>The seed draws the noise, the occluder and, unless <paramref name="deskOffset"/> fixes it, which part of the desk is seen.</remarks>
+    public Mat Render(IReadOnlyList<(Mat Picture, double WidthMetres, PagePlacement Placement)> pages, FrameEffects effects, int seed, Point? deskOffset = null)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        ArgumentNullException.ThrowIfNull(effects);
+        var random = new Random(seed);
+        var offset = deskOffset ?? new Point(random.Next(256), random.Next(256));
+        using var deskView = new Mat(desk, new Rect(Math.Clamp(offset.X, 0, 255), Math.Clamp(offset.Y, 0, 255), Camera.Width, Camera.Height));
+        var frame = deskView.Clone();
+        var size = new Size(Camera.Width, Camera.Height);
+        foreach (var (picture, widthMetres, placement) in pages)
+        {
+            DrawPage(frame, picture, widthMetres, placement, size, effects.Occlusion, random);
+        }
+
+        Finish(frame, effects, random);
+        return frame;
+    }
+
+    private void DrawPage(Mat frame, Mat picture, double widthMetres, PagePlacement placement, Size size, double occlusion, Random random)
+    {
+        var homography = placement.PageToFrame(Camera, picture.Cols, picture.Rows, widthMetres);
+        Point2f[] outline = [new(0, 0), new(picture.Cols, 0), new(picture.Cols, picture.Rows), new(0, picture.Rows)];
+        if (!homography.KeepsInFront(outline))
+        {
+            return;
+        }
+
+        var corners = homography.Map(outline);
+        // Shrink first when the page is small in the frame, as a lens would average it.
+        var scale = Math.Sqrt(Math.Abs(Quad.Area(corners)) / (picture.Cols * picture.Rows));
+        using var source = new Mat();
+        var sourceToPage = 1.0;
+        if (scale < 0.7)
+        {
+            sourceToPage = Math.Max(scale * 1.4, 0.05);
+            Cv2.Resize(picture, source, new Size(0, 0), sourceToPage, sourceToPage, InterpolationFlags.Area);
+        }
+        else
+        {
+            picture.CopyTo(source);
+        }
+
+        var shrink = new Homography([1 / sourceToPage, 0, 0, 0, 1 / sourceToPage, 0, 0, 0, 1]).Then(homography);
+        using var warpMatrix = shrink.ToMat();
+        using var warped = new Mat();
+        using var mask = new Mat();
+        using var white = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255));
+        Cv2.WarpPerspective(source, warped, warpMatrix, size, InterpolationFlags.Linear);
+        Cv2.WarpPerspective(white, mask, warpMatrix, size, InterpolationFlags.Linear);
+        warped.CopyTo(frame, mask);
+        if (occlusion > 0)
+        {
+            Occlude(frame, corners, occlusion, random);
+        }
+    }
+
+    /// <summary>A rounded blob, like a hand or a mug, over one side of the page.</summary>
+    private static void Occlude(Mat frame, Point2f[] corners, double share, Random random)
+    {
+        var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
+        var corner = corners[random.Next(4)];
+        var area = Math.Abs(Quad.Area(corners)) * share;
+        var radius = Math.Sqrt(area / Math.PI);
+        var at = new Point2f(corner.X + ((centre.X - corner.X) * 0.35f), corner.Y + ((centre.Y - corner.Y) * 0.35f));
+        var colour = new Scalar(random.Next(60, 120), random.Next(100, 160), random.Next(150, 220));
+        Cv2.Ellipse(frame, new Point((int)at.X, (int)at.Y), new Size((int)(radius * 1.3), (int)(radius * 0.8)), random.Next(180), 0, 360, colour, -1, LineTypes.AntiAlias);
+    }
+
+    private static void Finish(Mat frame, FrameEffects effects, Random random)
+    {
+        if (effects.Gain != 1 || effects.Gradient != 0)
+        {
+            using var light = new Mat(frame.Size(), MatType.CV_32FC1);
+            var span = light.AsSpan<float>();
+            int rows = frame.Rows, cols = frame.Cols;
+            double dx = Math.Cos(effects.GradientAngle), dy = Math.Sin(effects.GradientAngle);
+            for (var y = 0; y < rows; y++)
+            {
+                for (var x = 0; x < cols; x++)
+                {
+                    var along = ((((x / (double)cols) - 0.5) * dx) + (((y / (double)rows) - 0.5) * dy)) * 2;
+                    span[(y * cols) + x] = (float)(effects.Gain * (1 + (effects.Gradient * along)));
+                }
+            }
+
+            using var light3 = new Mat();
+            Cv2.Merge([light, light, light], light3);
+            using var asFloat = new Mat();
+            frame.ConvertTo(asFloat, MatType.CV_32FC3);
+            Cv2.Multiply(asFloat, light3, asFloat);
+            asFloat.ConvertTo(frame, MatType.CV_8UC3);
+        }
+
+        if (effects.Blur > 0.05)
+        {
+            Cv2.GaussianBlur(frame, frame, new Size(0, 0), effects.Blur);
+        }
+
+        if (effects.Noise > 0)
+        {
+            using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
+            Cv2.SetTheRNG((ulong)random.NextInt64(1, long.MaxValue));
+            Cv2.Randn(noise, Scalar.All(0), Scalar.All(effects.Noise));
+            using var wide = new Mat();
+            frame.ConvertTo(wide, MatType.CV_16SC3);
+            Cv2.Add(wide, noise, wide);
+            wide.ConvertTo(frame, MatType.CV_8UC3);
+        }
+
+        if (effects.JpegQuality > 0)
+        {
+            Cv2.ImEncode(".jpg", frame, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, effects.JpegQuality));
+            using var decoded = Cv2.ImDecode(bytes, ImreadModes.Color);
+            decoded.CopyTo(frame);
+        }
+    }
+
+    public void Dispose() => desk.Dispose();
+}

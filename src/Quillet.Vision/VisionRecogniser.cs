@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using OpenCvSharp;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// The real recogniser behind image trackers: loads page pictures into page models and one shared
+/// index, then detects, aligns and follows pages in camera frames and reports their corners and
+/// poses. Slow enough that trackers run it on the thread pool. With a feature cache, pages seen
+/// before load without describing them again.
+/// </summary>
+public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRecogniser, IDisposable
+{
+    private PageTracker? tracker;
+    private List<PageModel> models = [];
+    private List<int> modelOfTarget = [];
+    private double lastSeconds = double.NaN;
+
+    public bool RunsInline => false;
+
+    /// <summary>Milliseconds the last frame took, for display.</summary>
+    public double LastMilliseconds { get; private set; }
+
+    /// <remarks>Pages are built side by side on the thread pool: loading is the one step allowed more than one core.</remarks>
+    public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets)
+    {
+        ArgumentNullException.ThrowIfNull(targets);
+        Dispose();
+        tracker = null;
+        var built = new PageModel?[targets.Count];
+        var errors = new string?[targets.Count];
+        Parallel.For(0, targets.Count, i =>
+        {
+            var target = targets[i];
+            try
+            {
+                built[i] = target.ImagePath == null
+                    ? throw new InvalidDataException("no picture file")
+                    : PageModel.Load(target.Name, target.ImagePath, target.Size.X, target.Size.Y, cache);
+            }
+            catch (Exception e) when (e is InvalidDataException or OpenCVException or IOException)
+            {
+                errors[i] = e.Message;
+            }
+        });
+
+        models = [];
+        modelOfTarget = [];
+        var results = new List<TargetLoad>();
+        for (var i = 0; i < targets.Count; i++)
+        {
+            if (built[i] is { } model)
+            {
+                modelOfTarget.Add(models.Count);
+                models.Add(model);
+                results.Add(new TargetLoad(true, new Vector2(model.WidthMetres, model.HeightMetres)));
+            }
+            else
+            {
+                modelOfTarget.Add(-1);
+                results.Add(new TargetLoad(false, targets[i].Size, errors[i]));
+            }
+        }
+
+        tracker = new PageTracker(models);
+        return results;
+    }
+
+    public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+    {
+        if (frame == null || tracker == null)
+        {
+            return [];
+        }
+
+        var clock = Stopwatch.StartNew();
+        using var grey = Grey(frame);
+        var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        var seconds = double.IsNaN(lastSeconds) ? 1 / 30.0 : Math.Clamp(now - lastSeconds, 1 / 240.0, 0.5);
+        lastSeconds = now;
+        var sightings = new List<PageSighting>();
+        foreach (var track in tracker.Step(grey, seconds))
+        {
+            var model = tracker.Pages[track.Page];
+            var target = modelOfTarget.IndexOf(track.Page);
+            var pose = PoseEstimator.Estimate(track.Corners, camera, model.WidthMetres, model.HeightMetres);
+            sightings.Add(new PageSighting(target, pose, [.. track.Corners.Select(c => new Vector2(c.X, c.Y))]));
+        }
+
+        LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return sightings;
+    }
+
+    /// <summary>A grey view of a camera frame.</summary>
+    public static Mat Grey(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var wrapped = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
+        var grey = new Mat();
+        if (frame.Channels == 1)
+        {
+            wrapped.CopyTo(grey);
+        }
+        else
+        {
+            Cv2.CvtColor(wrapped, grey, ColorConversionCodes.BGR2GRAY);
+        }
+
+        return grey;
+    }
+
+    public void Dispose()
+    {
+        tracker?.Dispose();
+        foreach (var model in models)
+        {
+            model.Dispose();
+        }
+    }
+}

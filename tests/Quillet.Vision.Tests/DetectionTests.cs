@@ -1,0 +1,83 @@
+using OpenCvSharp;
+using Quillet.Vision;
+
+namespace Quillet.Vision.Tests;
+
+[Collection(nameof(BookCollection))]
+public sealed class DetectionTests(BookFixture book) : IDisposable
+{
+    private readonly PageDetector detector = new(book.Pages.Models);
+
+    public static TheoryData<string, double, double, double, double, FrameEffects> Cases => new()
+    {
+        // case, span of the frame, tilt, tilt direction, roll (degrees), what the camera adds
+        { "straight on", 0.5, 0, 0, 0, FrameEffects.None },
+        { "small", 0.22, 10, 30, 0, new FrameEffects(Noise: 2) },
+        { "filling the frame", 0.93, 5, 0, 0, new FrameEffects(Noise: 2) },
+        { "tilted 55 degrees", 0.5, 55, 20, 0, new FrameEffects(Noise: 2) },
+        { "tilted sideways", 0.6, 50, 100, 30, new FrameEffects(Noise: 2) },
+        { "upside down", 0.5, 20, 0, 180, new FrameEffects(Noise: 2) },
+        { "blurred", 0.5, 15, 0, 40, new FrameEffects(Blur: 1.5, Noise: 2) },
+        { "noisy and compressed", 0.45, 25, 60, 300, new FrameEffects(Noise: 6, JpegQuality: 60) },
+        { "dim, uneven light", 0.5, 20, 0, 10, new FrameEffects(Gain: 0.6, Gradient: 0.4, GradientAngle: 1) },
+        { "bright light", 0.5, 20, 0, 10, new FrameEffects(Gain: 1.3, Noise: 2) },
+        { "a fifth hidden", 0.55, 15, 0, 0, new FrameEffects(Noise: 2, Occlusion: 0.2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Finds_the_right_page_with_corners_within_three_pixels(string name, double span, double tilt, double direction, double roll, FrameEffects effects)
+    {
+        for (var page = 0; page < 20; page += 7)
+        {
+            var placement = EvaluationScenes.Place(book.Camera, book.Pages.Models[page], tilt, direction, roll, span, new Random(page));
+            using var frame = book.Frame(effects, page, (page, placement));
+
+            var found = detector.Detect(frame, 1);
+
+            var detection = Assert.Single(found);
+            Assert.True(detection.Page == page, $"{name}: found page {detection.Page} instead of {page}");
+            var error = DetectionEvaluation.CornerError(book.Truth(page, placement), detection.Corners);
+            Assert.True(error < 3, $"{name}, page {page}: corners {error:F2} px off");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Finds_nothing_on_an_empty_desk(int seed)
+    {
+        using var frame = book.Frame(new FrameEffects(Noise: 4, Gain: 0.9, JpegQuality: 70), seed);
+
+        Assert.Empty(detector.Detect(frame, 2));
+    }
+
+    [Fact]
+    public void Finds_an_unknown_picture_to_be_no_page()
+    {
+        using var stranger = PageArt.Page(424242);
+        var placement = PagePlacement.Create(10, 0, 0, new Vec3d(0, 0, 0.4));
+        using var colour = book.Renderer.Render([(stranger, 0.2, placement)], new FrameEffects(Noise: 2), 5);
+        using var frame = new Mat();
+        Cv2.CvtColor(colour, frame, ColorConversionCodes.BGR2GRAY);
+
+        Assert.Empty(detector.Detect(frame, 2));
+    }
+
+    [Fact]
+    public void Finds_both_of_two_pages_side_by_side()
+    {
+        var left = PagePlacement.Create(10, 0, 0, new Vec3d(-0.11, 0, 0.5));
+        var right = PagePlacement.Create(10, 90, 15, new Vec3d(0.11, 0.02, 0.5));
+        using var frame = book.Frame(new FrameEffects(Noise: 2), 9, (4, left), (11, right));
+
+        var found = detector.Detect(frame, 2);
+
+        Assert.Equal([4, 11], found.Select(d => d.Page).Order());
+        Assert.True(DetectionEvaluation.CornerError(book.Truth(4, left), found.Single(d => d.Page == 4).Corners) < 2);
+        Assert.True(DetectionEvaluation.CornerError(book.Truth(11, right), found.Single(d => d.Page == 11).Corners) < 2);
+    }
+
+    public void Dispose() => detector.Dispose();
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using OpenCvSharp;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
+using Quillet.Platform.Scene;
+using Quillet.Vision;
+
+namespace Quillet.Vision.Tests;
+
+public sealed class RecogniserTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("quillet-pages").FullName;
+
+    [Fact]
+    public void A_tracker_on_the_virtual_camera_loads_the_pages_then_finds_the_filmed_one_and_puts_its_pose_on_its_node()
+    {
+        for (var i = 0; i < 3; i++)
+        {
+            using var page = PageArt.Page(1000 + i);
+            Cv2.ImWrite(Path.Combine(folder, $"page{i + 1}.jpg"), page);
+        }
+
+        File.WriteAllText(Path.Combine(folder, "page9.jpg"), "not a picture");
+        var world = HeadlessWorld.Create().World;
+        var cameras = new VisionCameras();
+        using (var filmed = Cv2.ImRead(Path.Combine(folder, "page2.jpg")))
+        {
+            cameras.AddVirtual(filmed);
+        }
+
+        world.Service<DeviceCameras>().Use(cameras);
+        using var recogniser = new VisionRecogniser();
+        var root = new SceneNode("Scene");
+        var session = root.AddChild("AR Session").AddComponent<ArSession>();
+        var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker { Session = session, Recogniser = recogniser });
+        var loaded = new List<string>();
+        var controllers = TargetDatabase.FromFolder(folder).Targets.Select(target =>
+        {
+            var controller = root.AddChild(target.Name).AddComponent(new ImageTargetController { Definition = target, Tracker = tracker });
+            controller.TargetLoaded += (t, ok) => loaded.Add($"{t.Name} {ok} {world.IsMainThread}");
+            return controller;
+        }).ToList();
+        var page2 = controllers[1];
+        var foundOnMainThread = false;
+        page2.Found += () => foundOnMainThread = world.IsMainThread;
+        world.Load(root);
+        cameras.Virtual!.Placement = PagePlacement.Create(0, 0, 0, new Vec3d(0.02, 0, 0.45));
+
+        Assert.True(StepUntil(world, () => page2.IsTracked));
+        Assert.Equal(["page1 True True", "page2 True True", "page3 True True", "page9 False True"], loaded);
+        Assert.Equal(new Vector2(0.2f, 0.15f), page2.Size);
+        Assert.True(foundOnMainThread);
+        Assert.All(controllers.Where(c => c != page2), c => Assert.False(c.IsTracked));
+        Assert.True(Vector3.Distance(new Vector3(0.02f, 0, -0.45f), page2.Node.LocalPosition) < 0.005, $"{page2.Node.LocalPosition}");
+        var normal = Vector3.Transform(Vector3.UnitY, page2.Node.LocalRotation);
+        Assert.True(normal.Z > 0.999, $"normal {normal}");
+
+        cameras.Virtual.Placement = null;
+        Assert.True(StepUntil(world, () => !page2.IsTracked));
+    }
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    private static bool StepUntil(World world, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            world.Step();
+            Thread.Sleep(2);
+        }
+
+        return condition();
+    }
+}
