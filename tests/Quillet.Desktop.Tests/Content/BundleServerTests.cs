@@ -1,7 +1,8 @@
-using System.Net;
 using System.Net.Http.Headers;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Quillet.Desktop.Content;
+using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;
 
 namespace Quillet.Desktop.Tests.Content;
@@ -15,7 +16,7 @@ public sealed class BundleServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        BookPacker.Pack(PackTests.SampleBooks(), folder, TextWriter.Null);
+        BookPacker.Pack(Repository.Content("books"), folder, TextWriter.Null);
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder)!, "outside.txt"), "secret");
         app = BundleServer.Build(folder, "http://127.0.0.1:0");
         await app.StartAsync();

@@ -1,4 +1,5 @@
 using Quillet.Desktop.Content;
+using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;
 using Quillet.Testing;
 
@@ -14,7 +15,7 @@ public class PackTests
         var output = new StringWriter();
         var outFolder = Path.Combine(work, "out");
 
-        var written = BookPacker.Pack(SampleBooks(), outFolder, output);
+        var written = BookPacker.Pack(Repository.Content("books"), outFolder, output);
 
         var bytes = File.ReadAllBytes(Path.Combine(outFolder, "book1"));
         var (name, hash) = Assert.Single(written);
@@ -51,7 +52,7 @@ public class PackTests
     [Fact]
     public void Bundle_info_lists_records_and_assets_and_refuses_a_bad_file_in_one_line()
     {
-        BookPacker.Pack(SampleBooks(), work, TextWriter.Null);
+        BookPacker.Pack(Repository.Content("books"), work, TextWriter.Null);
         File.WriteAllBytes(Path.Combine(work, "bad"), [1, 2, 3]);
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -64,20 +65,6 @@ public class PackTests
         Assert.Contains("  asset tree.glb 892 bytes", output.ToString(), StringComparison.Ordinal);
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("is not a usable bundle: the file is not a zip archive", errors.ToString(), StringComparison.Ordinal);
-    }
-
-    internal static string SampleBooks()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            var books = Path.Combine(folder.FullName, "content", "books");
-            if (Directory.Exists(books))
-            {
-                return books;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/books was not found above the test folder");
     }
 
     private static void WriteBook(string folder, string fault)
@@ -102,7 +89,7 @@ public class PackTests
     private byte[] Repack()
     {
         var again = Path.Combine(work, "again");
-        BookPacker.Pack(SampleBooks(), again, TextWriter.Null);
+        BookPacker.Pack(Repository.Content("books"), again, TextWriter.Null);
         return File.ReadAllBytes(Path.Combine(again, "book1"));
     }
 }

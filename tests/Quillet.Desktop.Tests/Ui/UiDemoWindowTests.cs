@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Quillet.Desktop.Tests.Support;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Tests.Ui;
@@ -9,49 +9,23 @@ public class UiDemoWindowTests
     private static readonly Color WindowBackground = new(24, 26, 33, 255);
 
     [Fact]
-    public void The_demo_window_shows_its_first_screen()
+    public async Task The_demo_window_shows_its_first_screen()
     {
-        var png = Path.Combine(Path.GetTempPath(), $"quillet-ui-demo-{Guid.NewGuid():N}.png");
+        var work = Directory.CreateTempSubdirectory("quillet-ui-demo-").FullName;
+        var png = Path.Combine(work, "demo.png");
         try
         {
-            var output = RunDemo(png);
+            var result = await QuilletProcess.RunWindowAsync(work, "ui-demo", "--screenshot", png, "--after", "1.5");
 
-            Assert.True(File.Exists(png), output);
+            Assert.True(File.Exists(png), result.Output + result.Error);
             var (covered, colours) = Sample(png);
             Assert.True(covered > 0.9, $"only {covered:P0} of the window is drawn on");
             Assert.True(colours >= 3, $"only {colours} colours in the picture");
         }
         finally
         {
-            File.Delete(png);
+            Directory.Delete(work, recursive: true);
         }
-    }
-
-    private static string RunDemo(string png)
-    {
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var argument in new[]
-        {
-            "-a", "-s", "-screen 0 1080x1920x24",
-            "dotnet", Path.Combine(AppContext.BaseDirectory, "quillet.dll"), "ui-demo", "--screenshot", png, "--after", "1.5",
-        })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        return stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
     }
 
     // The share of sample points not left at the window's background, and how many colours they show.

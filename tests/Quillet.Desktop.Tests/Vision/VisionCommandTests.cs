@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text.Json;
 using OpenCvSharp;
+using Quillet.Desktop.Tests.Support;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Tests.Vision;
@@ -79,21 +79,9 @@ public sealed class VisionCommandTests : IDisposable
 
     private async Task<(int Status, string Output)> Run(params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         // The feature cache goes under the test's folder, not the user's.
-        start.Environment["QUILLET_HOME"] = Path.Combine(work, "home");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quillet.dll"));
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
-        var errors = await process.StandardError.ReadToEndAsync(timeout.Token);
-        await process.WaitForExitAsync(timeout.Token);
-        Assert.DoesNotContain("Exception", errors, StringComparison.Ordinal);
-        return (process.ExitCode, await output);
+        var result = await QuilletProcess.RunAsync(Path.Combine(work, "home"), arguments);
+        Assert.DoesNotContain("Exception", result.Error, StringComparison.Ordinal);
+        return (result.ExitCode, result.Output);
     }
 }

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using OpenCvSharp;
+using Quillet.Desktop.Tests.Support;
 
 namespace Quillet.Desktop.Tests.Vision;
 
@@ -12,24 +12,10 @@ public sealed class VisionDemoWindowTests : IDisposable
     public async Task The_demo_outlines_the_page_the_virtual_camera_films()
     {
         var shot = Path.Combine(work, "demo.png");
-        var exe = Path.Combine(AppContext.BaseDirectory, "quillet.dll");
-        var pages = Path.Combine(FindRepository(), "content", "pages");
-        var headless = Environment.GetEnvironmentVariable("DISPLAY") == null;
-        var start = new ProcessStartInfo(headless ? "xvfb-run" : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.Environment["QUILLET_HOME"] = Path.Combine(work, "home");
-        foreach (var argument in (headless ? new[] { "-a", "-s", "-screen 0 1080x1920x24", "dotnet" } : []).Concat([exe, "vision-demo", "--targets", pages, "--screenshot", shot, "--after", "2.5"]))
-        {
-            start.ArgumentList.Add(argument);
-        }
+        var result = await QuilletProcess.RunWindowAsync(
+            Path.Combine(work, "home"), "vision-demo", "--targets", Repository.Content("pages"), "--screenshot", shot, "--after", "2.5");
 
-        using var process = Process.Start(start)!;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
-        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
-        var errors = await process.StandardError.ReadToEndAsync(timeout.Token);
-        await process.WaitForExitAsync(timeout.Token);
-        await output;
-
-        Assert.True(File.Exists(shot), errors);
+        Assert.True(File.Exists(shot), result.Error);
         using var picture = Cv2.ImRead(shot);
         using var outline = new Mat();
         // The outline is drawn in exactly this green (blue-green-red 47, 158, 0); a page of noisy,
@@ -39,17 +25,4 @@ public sealed class VisionDemoWindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(work, true);
-
-    private static string FindRepository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Quillet.sln")))
-            {
-                return folder.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository holding Quillet.sln was not found above the test binaries.");
-    }
 }
