@@ -3,6 +3,7 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
+using Quillet.Testing;
 
 namespace Quillet.App.Tests.Ui;
 
@@ -125,6 +126,33 @@ public sealed class ErrorPopUpTests : IDisposable
         Assert.Empty(log.Lines);
         Assert.Equal((0, 0), (popup.btnAction!.OnClick.ListenerCount, popup.btnClose!.OnClick.ListenerCount));
         Assert.Null(popup.btnCallback);
+    }
+
+    [Fact]
+    public async Task Retry_probes_through_the_registry_and_a_good_answer_closes_the_popup()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Status("/", 200);
+        ConnectionManager.ping_URL = server.Url("/");
+        var services = new SceneNode("Services");
+        var registry = services.AddComponent<AppManager>();
+        var manager = services.AddComponent<ConnectionManager>();
+        registry._ConnectionManager = manager;
+        headless.World.Load(services);
+        // The start-up probe answers first; the popup only cares about the retry's answer.
+        RealTime.StepUntil(headless.World, () => manager.IsConnected);
+        manager.IsConnected = false;
+        headless.World.Advance(1);
+        Assert.True(Shown);
+        log.Clear();
+
+        popup.btnAction!.OnClick.Invoke();
+        RealTime.StepUntil(headless.World, () => manager.IsConnected);
+        headless.World.Advance(1);
+
+        Assert.Equal(1, log.Count("Checking internet"));
+        Assert.Contains("Code : 200", log.Infos);
+        Assert.False(Shown);
     }
 
     // A connection manager outside any world: its flag raises the event and starts no probe of its own.
