@@ -117,6 +117,12 @@ public sealed class BundleCache
 
     private static EntryInfo? ReadInfo(string path)
     {
+        // Not held is the usual answer for a first fetch; it should not cost a thrown exception.
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
             return JsonSerializer.Deserialize<EntryInfo>(File.ReadAllBytes(path));

@@ -44,7 +44,8 @@ internal static class HttpDownload
 
             progress.Begin(expected);
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var buffer = new byte[expected >= 0 ? expected : ChunkSize];
+            // Unzeroed: every byte handed out has been received.
+            var buffer = GC.AllocateUninitializedArray<byte>(checked((int)(expected >= 0 ? expected : ChunkSize)));
             var length = 0;
             while (true)
             {
