@@ -191,10 +191,10 @@ public sealed class BundleCache
     {
         var folder = Path.Combine(Folder, SafeName(bundleName));
         var keep = new Keep(folder, SafeName(bundleName), url, version);
-        return TryReadCached(keep, bundleName) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
+        return await TryReadCached(keep, bundleName).ConfigureAwait(false) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
     }
 
-    private Outcome? TryReadCached(Keep keep, string bundleName)
+    private async Task<Outcome?> TryReadCached(Keep keep, string bundleName)
     {
         var info = ReadInfo(keep.Stem + InfoExtension);
         if (info == null)
@@ -204,12 +204,10 @@ public sealed class BundleCache
 
         try
         {
-            var bytes = File.ReadAllBytes(keep.Stem + BundleExtension);
-            UInt128 hash = 0;
-            ContentBundle? bundle = null;
-            // Hashing and the bundle's own checks read the same bytes; side by side they take the time of one.
-            Parallel.Invoke(() => hash = ContentHash.OfBlocks(bytes), () => bundle = TryOpen(bundleName, bytes).Bundle);
-            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && hash == info.HashValue)
+            // The file is hashed as it is read; the bundle's own checks run while its last block is hashed.
+            var (bytes, hashing) = ContentHash.ReadFile(keep.Stem + BundleExtension);
+            var bundle = TryOpen(bundleName, bytes).Bundle;
+            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && await hashing.ConfigureAwait(false) == info.HashValue)
             {
                 return new Outcome(bundle, 200, FromCache: true, null);
             }

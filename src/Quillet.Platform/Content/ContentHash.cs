@@ -16,12 +16,32 @@ public static class ContentHash
     /// </summary>
     internal static UInt128 OfBlocks(ReadOnlyMemory<byte> content)
     {
-        var blocks = Math.Max(1, (content.Length + BlockSize - 1) / BlockSize);
-        var hashes = new UInt128[blocks];
-        Parallel.For(0, blocks, i => hashes[i] = Of(content.Span.Slice(i * BlockSize, Math.Min(BlockSize, content.Length - (i * BlockSize)))));
-        return Of(MemoryMarshal.AsBytes(hashes.AsSpan()));
+        var hashes = new UInt128[BlockCount(content.Length)];
+        Parallel.For(0, hashes.Length, i => hashes[i] = Of(content[BlockAt(content.Length, i)].Span));
+        return OfHashes(hashes);
+    }
+
+    /// <summary>Reads a whole file and takes its <see cref="OfBlocks"/> hash, each block hashed while the next is read.</summary>
+    internal static (byte[] Bytes, Task<UInt128> Hash) ReadFile(string path)
+    {
+        var hashing = new List<Task<UInt128>>();
+        var bytes = WholeFile.Read(path, BlockSize, (_, block) => hashing.Add(Task.Run(() => Of(block.Span))));
+        if (hashing.Count == 0)
+        {
+            hashing.Add(Task.FromResult(Of([])));
+        }
+
+        return (bytes, Combine(hashing));
+
+        static async Task<UInt128> Combine(List<Task<UInt128>> blocks) => OfHashes(await Task.WhenAll(blocks).ConfigureAwait(false));
     }
 
     /// <summary>32 lower-case hexadecimal digits.</summary>
     public static string ToHex(UInt128 hash) => hash.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static UInt128 OfHashes(UInt128[] blocks) => Of(MemoryMarshal.AsBytes(blocks.AsSpan()));
+
+    private static int BlockCount(int length) => Math.Max(1, (length + BlockSize - 1) / BlockSize);
+
+    private static Range BlockAt(int length, int index) => new(index * BlockSize, Math.Min(length, (index + 1) * BlockSize));
 }
