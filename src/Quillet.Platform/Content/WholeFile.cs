@@ -15,7 +15,7 @@ internal static class WholeFile
             for (var at = 0; at < block.Length;)
             {
                 var read = RandomAccess.Read(file, block.Span[at..], start + at);
-                at += read > 0 ? read : throw new IOException($"{path} shrank while it was read");
+                at += read > 0 ? read : throw new IOException("the file shrank while it was read");
             }
 
             landed(bytes.Length, block);
