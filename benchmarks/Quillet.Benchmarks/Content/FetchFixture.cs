@@ -34,12 +34,16 @@ public sealed class FetchFixture : IAsyncDisposable
         return new FetchFixture(server, folder, path);
     }
 
-    /// <summary>Steps the world until the operation is done, as a frame task waiting for it would.</summary>
+    /// <summary>
+    /// Steps the world until the operation is done, as a frame task waiting for it would. Between frames it
+    /// yields the processor, as a paced frame loop does, so the wait does not take a core from the work it waits for.
+    /// </summary>
     public ContentBundle Finish(AsyncOperation<ContentBundle> operation)
     {
         while (!operation.IsDone)
         {
             World.Step();
+            Thread.Yield();
         }
 
         return operation.Result ?? throw new InvalidOperationException(operation.Error);

@@ -14,13 +14,14 @@ internal static class BundleArchive
 {
     private const uint EndOfDirectorySignature = 0x06054b50;
     private const uint DirectoryEntrySignature = 0x02014b50;
-    private const uint LocalHeaderSignature = 0x04034b50;
+    internal const uint LocalHeaderSignature = 0x04034b50;
     private const int EndOfDirectorySize = 22;
     private const int DirectoryEntrySize = 46;
-    private const int LocalHeaderSize = 30;
+    internal const int LocalHeaderSize = 30;
     private const long ParallelFrom = 4L << 20;
 
-    public static Dictionary<string, ReadOnlyMemory<byte>> Read(ReadOnlyMemory<byte> file, ContentBundleLimits limits)
+    /// <param name="arrived">CRCs already taken from the bytes as they downloaded, or null.</param>
+    public static Dictionary<string, ReadOnlyMemory<byte>> Read(ReadOnlyMemory<byte> file, ContentBundleLimits limits, ArrivalChecks? arrived = null)
     {
         var bytes = file.Span;
         var end = FindEndOfDirectory(bytes);
@@ -65,7 +66,7 @@ internal static class BundleArchive
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = total >= ParallelFrom ? -1 : 1 };
         try
         {
-            Parallel.For(0, listed.Count, parallel, i => contents[i] = Extract(file, listed[i]));
+            Parallel.For(0, listed.Count, parallel, i => contents[i] = Extract(file, listed[i], arrived));
         }
         catch (AggregateException e) when (e.InnerExceptions.OfType<BundleFormatException>().FirstOrDefault() is { } first)
         {
@@ -150,7 +151,7 @@ internal static class BundleArchive
         return new DirectoryEntry(name, method, crc, packedSize, size, localOffset);
     }
 
-    private static ReadOnlyMemory<byte> Extract(ReadOnlyMemory<byte> file, DirectoryEntry entry)
+    private static ReadOnlyMemory<byte> Extract(ReadOnlyMemory<byte> file, DirectoryEntry entry, ArrivalChecks? arrived)
     {
         var bytes = file.Span;
         var local = (long)entry.LocalOffset;
@@ -169,7 +170,8 @@ internal static class BundleArchive
 
         var packed = file.Slice((int)dataStart, (int)entry.PackedSize);
         var content = entry.Method == 0 ? Stored(packed, entry) : Inflate(packed, entry);
-        if (Crc32.HashToUInt32(content.Span) != entry.Crc)
+        var crc = entry.Method == 0 && arrived != null && arrived.TryGet(local, dataStart, entry.PackedSize, out var seen) ? seen : Crc32.HashToUInt32(content.Span);
+        if (crc != entry.Crc)
         {
             throw new BundleFormatException($"the entry {entry.Name} is damaged (checksum mismatch)");
         }

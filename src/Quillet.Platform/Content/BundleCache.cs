@@ -117,6 +117,12 @@ public sealed class BundleCache
 
     private static EntryInfo? ReadInfo(string path)
     {
+        // Not held is the usual answer for a first fetch; it should not cost a thrown exception.
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
         try
         {
             return JsonSerializer.Deserialize<EntryInfo>(File.ReadAllBytes(path));
@@ -185,10 +191,10 @@ public sealed class BundleCache
     {
         var folder = Path.Combine(Folder, SafeName(bundleName));
         var keep = new Keep(folder, SafeName(bundleName), url, version);
-        return TryReadCached(keep, bundleName) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
+        return await TryReadCached(keep, bundleName).ConfigureAwait(false) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
     }
 
-    private Outcome? TryReadCached(Keep keep, string bundleName)
+    private async Task<Outcome?> TryReadCached(Keep keep, string bundleName)
     {
         var info = ReadInfo(keep.Stem + InfoExtension);
         if (info == null)
@@ -198,12 +204,10 @@ public sealed class BundleCache
 
         try
         {
-            var bytes = File.ReadAllBytes(keep.Stem + BundleExtension);
-            UInt128 hash = 0;
-            ContentBundle? bundle = null;
-            // Hashing and the bundle's own checks read the same bytes; side by side they take the time of one.
-            Parallel.Invoke(() => hash = ContentHash.Of(bytes), () => bundle = TryOpen(bundleName, bytes).Bundle);
-            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && hash == info.HashValue)
+            // The file is hashed as it is read; the bundle's own checks run while its last block is hashed.
+            var (bytes, hashing) = ContentHash.ReadFile(keep.Stem + BundleExtension);
+            var bundle = TryOpen(bundleName, bytes).Bundle;
+            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && await hashing.ConfigureAwait(false) == info.HashValue)
             {
                 return new Outcome(bundle, 200, FromCache: true, null);
             }
@@ -219,11 +223,11 @@ public sealed class BundleCache
         return null;
     }
 
-    private (ContentBundle? Bundle, string? Error) TryOpen(string bundleName, ReadOnlyMemory<byte> bytes)
+    private (ContentBundle? Bundle, string? Error) TryOpen(string bundleName, ReadOnlyMemory<byte> bytes, ArrivalChecks? arrived = null)
     {
         try
         {
-            return (ContentBundle.FromBytes(bundleName, bytes, Limits), null);
+            return (ContentBundle.FromBytes(bundleName, bytes, Limits, arrived), null);
         }
         catch (BundleFormatException e)
         {
@@ -234,13 +238,14 @@ public sealed class BundleCache
     private async Task<Outcome> Download(string url, string bundleName, Job job, Keep? keep)
     {
         var options = new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes);
-        var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None).ConfigureAwait(false);
+        var arrived = new ArrivalChecks();
+        var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None, arrived.Received).ConfigureAwait(false);
         if (result.Failure != DownloadFailure.None)
         {
             return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
         }
 
-        var (bundle, error) = TryOpen(bundleName, result.Body);
+        var (bundle, error) = TryOpen(bundleName, result.Body, arrived);
         if (bundle == null)
         {
             return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {error}");
@@ -271,7 +276,7 @@ public sealed class BundleCache
             {
                 Directory.CreateDirectory(keep.Folder);
                 WriteNew(temporary, content.Span);
-                var hash = ContentHash.Of(content.Span);
+                var hash = ContentHash.OfBlocks(content);
                 File.Move(temporary, keep.Stem + BundleExtension, overwrite: true);
                 var info = new EntryInfo(keep.Url, ContentHash.ToHex(keep.Version), ContentHash.ToHex(hash), content.Length, Path.GetFileName(keep.Stem) + BundleExtension);
                 // No flush to disk: every hit is checked against the hash, so a file torn by a crash only costs a second fetch.

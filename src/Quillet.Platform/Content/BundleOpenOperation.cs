@@ -36,23 +36,13 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
         return operation;
     }
 
-    private byte[] ReadAll(string path)
+    private byte[] ReadAll(string path) => WholeFile.Read(path, ChunkSize, (length, block) =>
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        var bytes = new byte[file.Length];
-        progress.Begin(bytes.Length);
-        for (var at = 0; at < bytes.Length;)
+        if (progress.BytesExpected < 0)
         {
-            var read = file.Read(bytes, at, Math.Min(ChunkSize, bytes.Length - at));
-            if (read == 0)
-            {
-                throw new IOException("the file shrank while it was read");
-            }
-
-            at += read;
-            progress.Add(read);
+            progress.Begin(length);
         }
 
-        return bytes;
-    }
+        progress.Add(block.Length);
+    });
 }

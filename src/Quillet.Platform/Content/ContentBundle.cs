@@ -46,7 +46,11 @@ public sealed class ContentBundle
     /// <summary>Checks and opens a bundle held in memory.</summary>
     /// <exception cref="BundleFormatException">The bytes are not a usable bundle.</exception>
     public static ContentBundle FromBytes(string name, ReadOnlyMemory<byte> file, ContentBundleLimits? limits = null) =>
-        new(name, file.Length, BundleArchive.Read(file, limits ?? ContentBundleLimits.Default));
+        FromBytes(name, file, limits ?? ContentBundleLimits.Default, arrived: null);
+
+    /// <summary>Checks and opens a downloaded bundle, trusting the CRCs taken as it arrived.</summary>
+    internal static ContentBundle FromBytes(string name, ReadOnlyMemory<byte> file, ContentBundleLimits limits, ArrivalChecks? arrived) =>
+        new(name, file.Length, BundleArchive.Read(file, limits, arrived));
 
     /// <summary>Reads and checks a bundle file off the main thread.</summary>
     public static BundleOpenOperation OpenFileAsync(World world, string path, ContentBundleLimits? limits = null) =>

@@ -16,7 +16,9 @@ internal static class HttpDownload
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<DownloadResult> Get(string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel)
+    /// <param name="received">Sees the body received so far after every read, or null.</param>
+    public static async Task<DownloadResult> Get(
+        string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel, Action<ReadOnlySpan<byte>>? received = null)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (options.TimeoutSeconds > 0)
@@ -42,7 +44,8 @@ internal static class HttpDownload
 
             progress.Begin(expected);
             await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
-            var buffer = new byte[expected >= 0 ? expected : ChunkSize];
+            // Unzeroed: every byte handed out has been received.
+            var buffer = GC.AllocateUninitializedArray<byte>(checked((int)(expected >= 0 ? expected : ChunkSize)));
             var length = 0;
             while (true)
             {
@@ -64,6 +67,7 @@ internal static class HttpDownload
 
                 length += read;
                 progress.Add(read);
+                received?.Invoke(buffer.AsSpan(0, length));
                 if (length > options.MaxBytes)
                 {
                     return Failed(code, DownloadFailure.Network, $"the answer is longer than the limit of {options.MaxBytes} bytes");

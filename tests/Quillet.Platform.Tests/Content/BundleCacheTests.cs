@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Testing;
@@ -86,6 +88,29 @@ public sealed class BundleCacheTests : IAsyncLifetime
         var fetch = Fetch("/book1", 1);
 
         Assert.Contains("is not a usable bundle", fetch.Error, StringComparison.Ordinal);
+        Assert.Empty(cache.CachedVersions("book1"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_entry_damaged_in_transit_is_refused_even_when_its_local_header_agrees(bool localHeaderAgrees)
+    {
+        var scan = new byte[300_000];
+        new Random(7).NextBytes(scan);
+        var bytes = new BundleWriter().Add("scan.jpg", scan).ToBytes();
+        var dataStart = 30 + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(26)) + BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(28));
+        bytes[dataStart + 200_000] ^= 0xFF;
+        if (localHeaderAgrees)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(14), Crc32.HashToUInt32(bytes.AsSpan(dataStart, scan.Length)));
+        }
+
+        server.Serve("/book1", bytes);
+
+        var fetch = Fetch("/book1", 1);
+
+        Assert.Contains("checksum mismatch", fetch.Error, StringComparison.Ordinal);
         Assert.Empty(cache.CachedVersions("book1"));
     }
 
