@@ -11,7 +11,10 @@ internal static class Features
 {
     // Full size down to about 0.5, then a shrunken copy down to about 0.1 so small pages get
     // features of their own; the steepest views only at full size, where they keep enough detail.
-    private static readonly (double Scale, int Features, int Levels, double MaxTilt)[] PageScales = [(1, 400, 4, 4), (0.45, 350, 7, 2)];
+    // ORB keeps only the strongest corners, so at full size, with corners to spare, a higher FAST
+    // threshold skips weak candidates it would have dropped anyway (and a fifth of the load time);
+    // the shrunken copy runs short of corners and keeps a low one.
+    private static readonly (double Scale, int Features, int Levels, double MaxTilt, int Corner)[] PageScales = [(1, 400, 4, 4, 20), (0.45, 350, 7, 2, 10)];
 
     // Straight on, then tilted 60° and about 72° (a page off to the side of a wide lens) in
     // evenly spread directions.
@@ -50,9 +53,9 @@ internal static class Features
     {
         var points = new List<Point2f>();
         var descriptors = new List<Mat>();
-        foreach (var (scale, count, levels, maxTilt) in PageScales)
+        foreach (var (scale, count, levels, maxTilt, corner) in PageScales)
         {
-            using var orb = ORB.Create(count, 1.25f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+            using var orb = ORB.Create(count, 1.25f, levels, 19, 0, 2, ORBScoreType.Harris, 31, corner);
             using var scaled = new Mat();
             Cv2.Resize(grey, scaled, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
             foreach (var views in PageViews.Where(v => v.Tilt <= maxTilt).GroupBy(v => v.Tilt))
