@@ -11,7 +11,10 @@ internal static class Features
 {
     // Full size down to about 0.5, then a shrunken copy down to about 0.1 so small pages get
     // features of their own; the steepest views only at full size, where they keep enough detail.
-    private static readonly (double Scale, int Features, int Levels, double MaxTilt)[] PageScales = [(1, 400, 4, 4), (0.45, 350, 7, 2)];
+    // ORB keeps only the strongest corners, so at full size, with corners to spare, a higher FAST
+    // threshold skips weak candidates it would have dropped anyway (and a fifth of the load time);
+    // the shrunken copy runs short of corners and keeps a low one.
+    private static readonly (double Scale, int Features, int Levels, double MaxTilt, int Corner)[] PageScales = [(1, 400, 4, 4, 20), (0.45, 350, 7, 2, 10)];
 
     // Straight on, then tilted 60° and about 72° (a page off to the side of a wide lens) in
     // evenly spread directions.
@@ -50,34 +53,20 @@ internal static class Features
     {
         var points = new List<Point2f>();
         var descriptors = new List<Mat>();
-        foreach (var (scale, count, levels, maxTilt) in PageScales)
+        foreach (var (scale, count, levels, maxTilt, corner) in PageScales)
         {
-            using var orb = ORB.Create(count, 1.25f, levels, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+            using var orb = ORB.Create(count, 1.25f, levels, 19, 0, 2, ORBScoreType.Harris, 31, corner);
             using var scaled = new Mat();
             Cv2.Resize(grey, scaled, new Size(0, 0), scale, scale, scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
-            foreach (var (tilt, angle) in PageViews.Where(v => v.Tilt <= maxTilt))
+            foreach (var views in PageViews.Where(v => v.Tilt <= maxTilt).GroupBy(v => v.Tilt))
             {
-                using var view = SimulatedView(scaled, tilt, angle, out var back);
-                var found = orb.Detect(view);
-                using var described = new Mat();
-                orb.Compute(view, ref found, described);
-                var mapped = MapAffine([.. found.Select(k => k.Pt)], back);
-                back.Dispose();
-                // Corners on the view's own border are the page's edge against black: no page detail.
-                var keep = new List<int>();
-                for (var i = 0; i < mapped.Length; i++)
+                // The blur depends on the tilt alone, so every direction of one tilt shares it.
+                using var blurred = AntiAliased(scaled, views.Key);
+                foreach (var (tilt, angle) in views)
                 {
-                    var p = new Point2f((float)(mapped[i].X / scale), (float)(mapped[i].Y / scale));
-                    if (p.X > BorderMargin && p.Y > BorderMargin && p.X < grey.Cols - BorderMargin && p.Y < grey.Rows - BorderMargin)
-                    {
-                        keep.Add(i);
-                        points.Add(p);
-                    }
-                }
-
-                if (keep.Count > 0)
-                {
-                    descriptors.Add(SelectRows(described, keep));
+                    using var view = SimulatedView(blurred, tilt, angle, out var back);
+                    DescribeView(orb, view, back, scale, grey.Size(), points, descriptors);
+                    back.Dispose();
                 }
             }
         }
@@ -92,18 +81,59 @@ internal static class Features
         return ([.. points], all);
     }
 
-    /// <summary>The page as seen tilted: squeezed by 1/tilt across the direction at <paramref name="angle"/> degrees.</summary>
-    private static Mat SimulatedView(Mat grey, double tilt, double angle, out Mat back)
+    /// <summary>Adds a view's features, mapped back to page pixels, to the page's lists.</summary>
+    private static void DescribeView(ORB orb, Mat view, Mat back, double scale, Size page, List<Point2f> points, List<Mat> descriptors)
+    {
+        // One call, so the view's pyramid is built once for finding and describing.
+        using var described = new Mat();
+        orb.DetectAndCompute(view, null, out var found, described);
+        var mapped = MapAffine([.. found.Select(k => k.Pt)], back);
+        // Corners on the view's own border are the page's edge against black: no page detail.
+        var keep = new List<int>();
+        for (var i = 0; i < mapped.Length; i++)
+        {
+            var p = new Point2f((float)(mapped[i].X / scale), (float)(mapped[i].Y / scale));
+            if (p.X > BorderMargin && p.Y > BorderMargin && p.X < page.Width - BorderMargin && p.Y < page.Height - BorderMargin)
+            {
+                keep.Add(i);
+                points.Add(p);
+            }
+        }
+
+        if (keep.Count > 0)
+        {
+            descriptors.Add(SelectRows(described, keep));
+        }
+    }
+
+    /// <summary>The slight blur a squeeze by 1/tilt needs against aliasing; none straight on.</summary>
+    private static Mat AntiAliased(Mat grey, double tilt)
+    {
+        var blurred = new Mat();
+        if (tilt <= 1)
+        {
+            grey.CopyTo(blurred);
+        }
+        else
+        {
+            Cv2.GaussianBlur(grey, blurred, new Size(0, 0), 0.8 * Math.Sqrt((tilt * tilt) - 1), 0.01);
+        }
+
+        return blurred;
+    }
+
+    /// <summary>The (already blurred) page as seen tilted: squeezed by 1/tilt across the direction at <paramref name="angle"/> degrees.</summary>
+    private static Mat SimulatedView(Mat blurred, double tilt, double angle, out Mat back)
     {
         if (tilt <= 1)
         {
             back = Mat.Eye(2, 3, MatType.CV_64FC1);
-            return grey.Clone();
+            return blurred.Clone();
         }
 
-        // Turn, squeeze x, with a slight blur against aliasing, then map keypoints back.
-        var rotation = Cv2.GetRotationMatrix2D(new Point2f(grey.Cols / 2f, grey.Rows / 2f), angle, 1);
-        var corners = new[] { new Point2f(0, 0), new Point2f(grey.Cols, 0), new Point2f(grey.Cols, grey.Rows), new Point2f(0, grey.Rows) };
+        // Turn and squeeze x, then map keypoints back.
+        var rotation = Cv2.GetRotationMatrix2D(new Point2f(blurred.Cols / 2f, blurred.Rows / 2f), angle, 1);
+        var corners = new[] { new Point2f(0, 0), new Point2f(blurred.Cols, 0), new Point2f(blurred.Cols, blurred.Rows), new Point2f(0, blurred.Rows) };
         var turned = MapAffine(corners, rotation);
         var minX = turned.Min(p => p.X);
         var minY = turned.Min(p => p.Y);
@@ -120,8 +150,6 @@ internal static class Features
         forward.Set(1, 2, rotation.At<double>(1, 2) - minY);
         rotation.Dispose();
         var size = new Size((int)Math.Ceiling((maxX - minX) / tilt), (int)Math.Ceiling(maxY - minY));
-        using var blurred = new Mat();
-        Cv2.GaussianBlur(grey, blurred, new Size(0, 0), 0.8 * Math.Sqrt((tilt * tilt) - 1), 0.01);
         var view = new Mat();
         Cv2.WarpAffine(blurred, view, forward, size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
         back = new Mat();

@@ -13,7 +13,7 @@ namespace Quillet.Vision;
 public sealed class PageFeatureCache(string folder)
 {
     // Bump when the feature recipe changes, so old files are not mistaken for new ones.
-    private const string Recipe = "orb-views-3";
+    private const string Recipe = "orb-views-4";
     private const int DescriptorBytes = 32;
     private static readonly byte[] Magic = "QPF1"u8.ToArray();
 
