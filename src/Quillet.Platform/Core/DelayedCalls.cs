@@ -47,13 +47,15 @@ public sealed class DelayedCalls
 
     internal void Step()
     {
-        if (entries.Count == 0)
+        // Retry chains keep calls pending for long stretches; frames with nothing due allocate nothing.
+        var now = world.Time + 1e-9;
+        if (!AnyDue(now))
         {
             return;
         }
 
-        var due = entries.FindAll(e => e.Due <= world.Time + 1e-9);
-        entries.RemoveAll(e => e.Due <= world.Time + 1e-9);
+        var due = entries.FindAll(e => e.Due <= now);
+        entries.RemoveAll(e => e.Due <= now);
         foreach (var entry in due.OrderBy(e => e.Due))
         {
             if (entry.Target.IsDestroyed)
@@ -70,6 +72,19 @@ public sealed class DelayedCalls
                 Log.Error($"{entry.Target.GetType().Name}.{entry.Name} failed: {e.InnerException}");
             }
         }
+    }
+
+    private bool AnyDue(double now)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry.Due <= now)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private sealed record Entry(Behaviour Target, string Name, MethodInfo Operation, double Due);

@@ -5,19 +5,8 @@ using Quillet.Testing;
 namespace Quillet.App.Tests.Content;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class BookLoaderTests : IAsyncLifetime
+public sealed class BookLoaderTests : LoopbackProbeTests
 {
-    private LoopbackServer server = null!;
-
-    public async Task InitializeAsync()
-    {
-        server = await LoopbackServer.StartAsync();
-        server.Status("/", 200);
-        ConnectionManager.ping_URL = server.Url("/");
-    }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -4,19 +4,8 @@ using Quillet.Testing;
 namespace Quillet.App.Tests.Content;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class PrefetchTests : IAsyncLifetime
+public sealed class PrefetchTests : LoopbackProbeTests
 {
-    private LoopbackServer server = null!;
-
-    public async Task InitializeAsync()
-    {
-        server = await LoopbackServer.StartAsync();
-        server.Status("/", 200);
-        ConnectionManager.ping_URL = server.Url("/");
-    }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
     [Fact]
     public void Every_bundle_of_the_manifest_is_cached_under_its_hash_and_a_second_run_downloads_nothing()
     {

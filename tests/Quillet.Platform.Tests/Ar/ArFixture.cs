@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
+using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Ar;
 
@@ -47,17 +48,7 @@ internal sealed class ArFixture
     public ImageTargetController this[string page] => Controllers[page];
 
     /// <summary>Steps frames, giving the thread pool real time between them, until the condition holds or 10 s pass.</summary>
-    public bool StepUntilReal(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            World.Step();
-            Thread.Sleep(1);
-        }
-
-        return condition();
-    }
+    public bool StepUntilReal(Func<bool> condition) => RealTime.StepUntil(World, condition);
 
     /// <summary>Steps frames and returns what was told during them.</summary>
     public List<string> Step(int frames = 1)

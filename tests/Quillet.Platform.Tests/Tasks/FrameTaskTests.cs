@@ -2,6 +2,7 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Tasks;
 using Quillet.Platform.Tests.Scene;
+using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Tasks;
 
@@ -74,13 +75,8 @@ public sealed class FrameTaskTests
         var seen = 0;
         owner.StartTask(Await(operation, r => seen = r));
 
-        // The worker runs in real time while the manual clock does not, so frames are paced here.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (seen == 0 && DateTime.UtcNow < deadline)
-        {
-            world.Step();
-            Thread.Sleep(1);
-        }
+        // The worker runs in real time while the manual clock does not.
+        RealTime.StepUntil(world, () => seen != 0);
 
         Assert.Equal(42, seen);
     }
