@@ -51,7 +51,13 @@ public static class ArDemo
         registry._AudioManager = parts.Narration;
         parts.Root.SetParent(root);
         root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, MouseSlides = false });
-        var arDraw = new TimedLayer(new ArLayer(parts) { ShowPageOutline = choice.ShowOutline });
+        var arLayer = new ArLayer(parts)
+        {
+            ShowPageOutline = choice.ShowOutline,
+            ModelMaskFile = choice.ModelMaskFile,
+            MaskWanted = () => session.Renderer.ScreenshotPending,
+        };
+        var arDraw = new TimedLayer(arLayer);
         var uiDraw = new TimedLayer(new UiDrawLayer());
         if (choice.Profile)
         {
@@ -78,6 +84,9 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
     public int CameraHeight { get; init; } = 640;
 
     public bool ShowOutline { get; init; }
+
+    /// <summary>Where to save the models' pixels in the frame of the screenshot, if anywhere.</summary>
+    public string? ModelMaskFile { get; init; }
 
     /// <summary>Lift frame pacing and log where the frames go.</summary>
     public bool Profile { get; init; }

@@ -20,6 +20,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    /// <summary>True during the frame whose picture is to be saved.</summary>
+    public bool ScreenshotPending => screenshotPath != null;
+
     /// <summary>Releases the layers' GPU resources while the window still has its context.</summary>
     public void Dispose()
     {
