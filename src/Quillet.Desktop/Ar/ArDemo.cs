@@ -64,6 +64,11 @@ public static class ArDemo
             root.AddChild("Frame profile").AddComponent(new FrameProfile { Cameras = timedCameras, ArDraw = arDraw, UiDraw = uiDraw, Recogniser = recogniser });
         }
 
+        if (choice.BookSwitches > 0)
+        {
+            root.AddChild("Book switcher").AddComponent(new BookSwitcher { Rounds = choice.BookSwitches, Book = choice.Book, Layer = arLayer });
+        }
+
         world.Load(root);
 
         parts.Screen.Show(EnableDirection.Forward);
@@ -87,6 +92,9 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
 
     /// <summary>Where to save the models' pixels in the frame of the screenshot, if anywhere.</summary>
     public string? ModelMaskFile { get; init; }
+
+    /// <summary>How many times to clear the book and load it again, logging the GPU's holdings each time.</summary>
+    public int BookSwitches { get; init; }
 
     /// <summary>Lift frame pacing and log where the frames go.</summary>
     public bool Profile { get; init; }

@@ -4,7 +4,6 @@ using Quillet.Desktop.Models;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
-using Quillet.Platform.Logging;
 using Quillet.Platform.UI;
 using Raylib_cs;
 
@@ -45,6 +44,9 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     public int GpuMeshes => models.MeshCount;
 
     public int GpuTextures => models.TextureCount;
+
+    /// <summary>Books whose GPU copies have been released so far.</summary>
+    public int ReleasedBooks { get; private set; }
 
     public void Draw(World world)
     {
@@ -91,7 +93,7 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 
         if (models.MeshCount > 0 || models.TextureCount > 0)
         {
-            Log.Info($"Released the GPU copies of {modelsBook?.Name}: {models.MeshCount} meshes, {models.TextureCount} textures");
+            ReleasedBooks++;
         }
 
         models.Dispose();
