@@ -84,8 +84,10 @@ public class ConnectionManager : Behaviour
     public FrameTask LoadBookFromLocalOrURL(int bookId, bool InBookView)
     {
         loadingScreen?.SetActive(true);
-        // Objects already taken from the old bundle stay valid.
+        // Objects already taken from the old bundle stay valid. Until this load stores its own, none is held:
+        // a failed load must not leave a name for a bundle that is gone.
         assetBundle?.Unload();
+        assetBundle = null;
         using var steps = IsLocal ? LoadLocal(bookId) : LoadRemote(bookId);
         while (steps.MoveNext())
         {
@@ -184,7 +186,6 @@ public class ConnectionManager : Behaviour
         }
         else
         {
-            assetBundle = null;
             Log.Error(open.Error ?? $"Bundle {path} could not be opened");
         }
 
