@@ -41,16 +41,22 @@ public sealed record ConnectionSettings
     } = 3;
 
     /// <exception cref="InvalidSettingException">A variable is set to a value that cannot be used; the message names it.</exception>
-    public static ConnectionSettings FromEnvironment()
+    public static ConnectionSettings FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable);
+
+    /// <param name="variable">The value of an environment variable by name, or null when it is not set.</param>
+    /// <exception cref="InvalidSettingException">A variable is set to a value that cannot be used; the message names it.</exception>
+    public static ConnectionSettings FromVariables(Func<string, string?> variable)
     {
-        var settings = Apply(new ConnectionSettings(), "QUILLET_PING_URL", (s, text) => s with { PingUrl = text });
-        settings = Apply(settings, "QUILLET_PROBE_TIMEOUT_SECONDS", (s, text) => s with { ProbeTimeoutSeconds = Number<double>(text) });
-        return Apply(settings, "QUILLET_MAX_RECORD_RELOADS", (s, text) => s with { MaxRecordReloads = Number<int>(text) });
+        ArgumentNullException.ThrowIfNull(variable);
+        var settings = Apply(new ConnectionSettings(), variable, "QUILLET_PING_URL", (s, text) => s with { PingUrl = text });
+        settings = Apply(settings, variable, "QUILLET_PROBE_TIMEOUT_SECONDS", (s, text) => s with { ProbeTimeoutSeconds = Number<double>(text) });
+        return Apply(settings, variable, "QUILLET_MAX_RECORD_RELOADS", (s, text) => s with { MaxRecordReloads = Number<int>(text) });
     }
 
-    private static ConnectionSettings Apply(ConnectionSettings settings, string variable, Func<ConnectionSettings, string, ConnectionSettings> set)
+    private static ConnectionSettings Apply(
+        ConnectionSettings settings, Func<string, string?> variable, string name, Func<ConnectionSettings, string, ConnectionSettings> set)
     {
-        if (Environment.GetEnvironmentVariable(variable) is not { Length: > 0 } text)
+        if (variable(name) is not { Length: > 0 } text)
         {
             return settings;
         }
@@ -61,7 +67,7 @@ public sealed record ConnectionSettings
         }
         catch (InvalidSettingException e)
         {
-            throw new InvalidSettingException($"{variable}: {e.Message}");
+            throw new InvalidSettingException($"{name}: {e.Message}");
         }
     }
 

@@ -99,7 +99,13 @@ internal sealed class BundleCacheEntry(string folder, string url, UInt128 versio
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temporary);
-            Remove(BundlePath);
+            // An index left from before would now describe a file that is not there, or another one.
+            if (File.Exists(IndexPath))
+            {
+                TryDelete(IndexPath);
+            }
+
+            TryDelete(BundlePath);
             throw new IOException(e.Message, e);
         }
     }
