@@ -259,11 +259,13 @@ public sealed class BundleCache
             job.StoringName = SafeName(bundleName);
             Store(part, attempt.Body, bundleName, job);
         }
+        else if (cannotStore != null)
+        {
+            Log.Error($"Bundle {bundleName} from {job.Url} could not be stored in the cache: {cannotStore}");
+        }
         else if (entry != null)
         {
-            Log.Error(cannotStore != null
-                ? $"Bundle {bundleName} from {job.Url} could not be stored in the cache: {cannotStore}"
-                : $"Bundle {bundleName} from {job.Url} is being stored by another run; this copy is not kept");
+            Log.Info($"Bundle {bundleName} from {job.Url} is being stored by another run; this copy is not kept");
         }
 
         return attempt.Outcome;
