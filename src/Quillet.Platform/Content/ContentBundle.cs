@@ -16,12 +16,15 @@ public sealed class ContentBundle
     private Dictionary<string, ReadOnlyMemory<byte>>? entries;
     private BundleAssets? assets;
 
-    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries)
+    private readonly ContentBundleLimits limits;
+
+    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits)
     {
         Name = name;
         FileSize = fileSize;
         this.entries = entries;
-        assets = new BundleAssets(entries);
+        this.limits = limits;
+        assets = new BundleAssets(entries, limits);
         EntrySizes = entries.ToDictionary(e => e.Key, e => (long)e.Value.Length, StringComparer.Ordinal);
     }
 
@@ -50,7 +53,7 @@ public sealed class ContentBundle
 
     /// <summary>Checks and opens a downloaded bundle, trusting the CRCs taken as it arrived.</summary>
     internal static ContentBundle FromBytes(string name, ReadOnlyMemory<byte> file, ContentBundleLimits limits, ArrivalChecks? arrived) =>
-        new(name, file.Length, BundleArchive.Read(file, limits, arrived));
+        new(name, file.Length, BundleArchive.Read(file, limits, arrived), limits);
 
     /// <summary>Reads and checks a bundle file off the main thread.</summary>
     public static BundleOpenOperation OpenFileAsync(World world, string path, ContentBundleLimits? limits = null) =>
@@ -73,7 +76,7 @@ public sealed class ContentBundle
     }
 
     /// <summary>Another handle on the same checked bytes, loaded and unloaded on its own.</summary>
-    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded());
+    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded(), limits);
 
     public void Unload()
     {
