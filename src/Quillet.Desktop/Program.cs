@@ -1,5 +1,5 @@
 using Quillet.Desktop;
 using Quillet.Desktop.CommandLine;
 
-DesktopEnvironment.Install();
-return QuilletCommandLine.Build().Parse(args).Invoke();
+var folders = DesktopEnvironment.Install();
+return CommandRunner.Run(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);
