@@ -109,6 +109,23 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         }
     }
 
+    /// <summary>
+    /// When the application quit on its own: the script held if its last step was under way (a closing
+    /// Escape), and failed at the step it was on otherwise. Returns the exit code to end with.
+    /// </summary>
+    public int Conclude(World world, int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!finished)
+        {
+            var last = next >= steps.Count - 1;
+            Finish(world, last ? null : $"line {steps[next].Line}: the application quit with {exitCode} ({steps[next].Text})");
+        }
+
+        Dispose();
+        return Failure == null ? exitCode : 1;
+    }
+
     public void Dispose() => Log.RemoveSink(this);
 
     private IEnumerator<string?> Run(World world, JourneyStep step) => step switch

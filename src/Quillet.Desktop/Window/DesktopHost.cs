@@ -77,6 +77,6 @@ public static class DesktopHost
             }
         }
 
-        return world.ExitCode;
+        return session.Ended?.Invoke(world.ExitCode) ?? world.ExitCode;
     }
 }

@@ -13,4 +13,7 @@ public sealed record DesktopSession(World World, RaylibRenderer Renderer)
 
     /// <summary>Asked when the window is closed; without it the window just ends.</summary>
     public Action? CloseRequested { get; set; }
+
+    /// <summary>Told the world's exit code when the window ends; what it returns is the command's exit code.</summary>
+    public Func<int, int>? Ended { get; set; }
 }
