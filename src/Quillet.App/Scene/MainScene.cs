@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
@@ -14,11 +16,13 @@ namespace Quillet;
 /// </summary>
 public sealed class MainScene
 {
-    private MainScene(SceneNode root, AppManager app, ConnectionManager connection, ErrorPopUp errorPopUp)
+    private MainScene(SceneNode root, AppManager app, UIManager navigator, ConnectionManager connection, GameScreenParts game, ErrorPopUp errorPopUp)
     {
         Root = root;
         App = app;
+        Navigator = navigator;
         Connection = connection;
+        Game = game;
         ErrorPopUp = errorPopUp;
     }
 
@@ -26,9 +30,16 @@ public sealed class MainScene
 
     public AppManager App { get; }
 
+    public UIManager Navigator { get; }
+
     public ConnectionManager Connection { get; }
 
+    public GameScreenParts Game { get; }
+
     public ErrorPopUp ErrorPopUp { get; }
+
+    /// <summary>The screen the navigator shows now.</summary>
+    public string CurrentScreen => Navigator._currentScreen.ToString();
 
     /// <summary>Builds the scene and loads it into the world.</summary>
     /// <exception cref="SceneContentException">A cover or banner picture cannot be read.</exception>
@@ -46,6 +57,7 @@ public sealed class MainScene
         registry.AddComponent<IntegrationManager>();
         app.scannedAdBanner = [.. content.Banners.Select(b => new ScannedAdBanner { name = b.PageName, banner = Read(b.PicturePath, "banners") })];
 
+        var navigator = root.AddChild("UIManager").AddComponent<UIManager>();
         root.AddChild("AdManager").AddComponent<AdManager>();
 
         var connection = root.AddChild("ConnectionManager").AddComponent<ConnectionManager>();
@@ -53,10 +65,22 @@ public sealed class MainScene
         connection.LocalBooks = [.. content.Books.Where(b => b.IsLocal).Select(b => b.Number)];
         connection.assetBundleURL = [.. setup.BundleAddresses];
         app._ConnectionManager = connection;
+        navigator.connectionManager = connection;
+
+        var pages = content.Pages.Select(p => new TargetDefinition(p.Name, p.PicturePath, new Vector2(p.WidthMetres, 0))).ToList();
+        var game = GameScreen.Build(new GameScreenContent(pages, setup.Recogniser) { Capture = setup.Capture });
+        game.Root.SetParent(root);
+        app._BookManager = game.Books;
+        app._AudioManager = game.Narration;
+        game.Books.BannerSeconds = content.BannerSeconds;
+        navigator._allScreens.Add(new ScreenCollection(game.Screen, ScreenType.GameScreen));
+        // Active at load so that the tracker loads the pages; the navigator switches it off once they are in.
+        navigator.AR_Session = game.Session.Node;
+        navigator.list_ImageTracker = [game.Tracker.Node];
 
         var errorPopUp = ErrorPopUpScreen.Build(root);
         world.Load(root);
-        return new MainScene(root, app, connection, errorPopUp);
+        return new MainScene(root, app, navigator, connection, game, errorPopUp);
     }
 
     private static Picture Read(string path, string field)

@@ -4,7 +4,10 @@ using Quillet.Vision;
 
 namespace Quillet.Desktop.Reader;
 
-/// <summary>The cameras for <c>--camera auto|virtual|webcam|FILE</c>; auto takes a webcam when one exists, else the virtual camera.</summary>
+/// <summary>
+/// The cameras for <c>--camera auto|virtual|webcam|FILE</c>; auto takes a webcam when one exists, else
+/// the virtual camera. Only the chosen kind is listed, so it is the back camera the AR session opens.
+/// </summary>
 public static class ReaderCameras
 {
     /// <returns>The cameras and the name of the one the AR session opens.</returns>

@@ -38,7 +38,7 @@ public static class ReaderWindow
         {
             // A script starts with no page in view and films only what it asks for.
             chooser.Film(null);
-            var stage = new WindowStage(session, chooser, () => "StartScreen");
+            var stage = new WindowStage(session, chooser, () => UIManager.Instance?._currentScreen.ToString() ?? "none");
             var runner = new JourneyRunner(start.Script, session.Script!, session.Keys, stage, start.ScreenshotFolder);
             world.AddService(runner);
             session.Ended = code => runner.Conclude(world, code);
@@ -47,7 +47,7 @@ public static class ReaderWindow
         AppWindow.Build(session);
         session.Renderer.Add(new UiDrawLayer());
         AdsLayer.Install(session, Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads"), new AdNetworkSettings());
-        MainScene.Load(world, start.Content, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser()), cameraName));
+        MainScene.Load(world, start.Content, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser())));
         world.Load(desk);
         if (cameras.Virtual != null || cameraName == VisionCameras.VirtualName)
         {
