@@ -12,7 +12,8 @@ internal sealed record BookSpec(int Number, bool WithPictures, string Title, str
 
     public string Name => $"book{Number}";
 
-    public string PageName(ObjectSpec item) => $"{Name}-{item.Stem}";
+    /// <summary>The page's target name; the number keeps the pages in book order wherever they are listed by name.</summary>
+    public string PageName(ObjectSpec item) => $"{Name}-{Array.IndexOf(Objects, item) + 1}-{item.Stem}";
 }
 
 /// <summary>The three sample books: every kind of book the records allow.</summary>
