@@ -13,8 +13,8 @@ public sealed class RaylibRenderer : IRenderer
 
     public Color Background { get; set; } = new(24, 26, 33, 255);
 
-    /// <summary>True once a requested screenshot has been written (or failed).</summary>
-    public bool ScreenshotTaken { get; private set; }
+    /// <summary>True from a screenshot's request until this frame's picture has been written (or failed).</summary>
+    public bool ScreenshotPending => screenshotPath != null;
 
     public void Add(IDrawLayer layer) => layers.Add(layer);
 
@@ -64,7 +64,6 @@ public sealed class RaylibRenderer : IRenderer
         finally
         {
             Raylib.UnloadImage(image);
-            ScreenshotTaken = true;
         }
     }
 }

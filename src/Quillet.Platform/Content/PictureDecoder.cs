@@ -4,7 +4,7 @@ using StbImageSharp;
 namespace Quillet.Platform.Content;
 
 /// <summary>Decodes PNG and JPEG pictures to RGBA.</summary>
-internal static class PictureDecoder
+public static class PictureDecoder
 {
     /// <summary>Larger sides are refused before decoding: a small file could otherwise ask for gigabytes of pixels.</summary>
     public const int MaxSide = 8192;
