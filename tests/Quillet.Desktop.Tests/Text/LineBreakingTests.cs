@@ -1,19 +1,17 @@
 using System.Globalization;
 using Quillet.Desktop.TextRendering;
-using Quillet.Desktop.Ui;
 using static Quillet.Desktop.Tests.TextRendering.ReferenceShaping;
 
 namespace Quillet.Desktop.Tests.TextRendering;
 
 /// <summary>Lines broken at spaces and, for a word wider than the line, between whole written syllables only.</summary>
-public sealed class LineBreakingTests : IDisposable
+public sealed class LineBreakingTests(BundledFonts fonts) : IClassFixture<BundledFonts>, IDisposable
 {
     private const float Size = 40;
 
-    private readonly FontLibrary fonts = new(FontFolder);
     private readonly TextLayouter layouter = new();
 
-    private FontFamily Family => fonts.Family("NotoSans")!;
+    private FontFamily Family => fonts.NotoSans;
 
     // A line too narrow for anything leaves one unbreakable piece a line: a conjunct stays with its vowel sign.
     [Theory]
@@ -50,11 +48,7 @@ public sealed class LineBreakingTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        layouter.Dispose();
-        fonts.Dispose();
-    }
+    public void Dispose() => layouter.Dispose();
 
     private string Lines(string text, float width)
     {

@@ -1,15 +1,13 @@
 using Quillet.Desktop.TextRendering;
-using Quillet.Desktop.Ui;
 using static Quillet.Desktop.Tests.TextRendering.ReferenceShaping;
 
 namespace Quillet.Desktop.Tests.TextRendering;
 
 /// <summary>Our shaping of whole texts, runs and faces included, against HarfBuzz shaping each script's piece in its own font.</summary>
-public sealed class ShapingTests : IDisposable
+public sealed class ShapingTests(BundledFonts fonts) : IClassFixture<BundledFonts>, IDisposable
 {
     private const float Size = 50;
 
-    private readonly FontLibrary fonts = new(FontFolder);
     private readonly TextShaper shaper = new();
 
     // Each text as the pieces a reader would cut it into, each with the font that draws it.
@@ -37,15 +35,11 @@ public sealed class ShapingTests : IDisposable
         }
 
         var glyphs = new List<ShapedGlyph>();
-        shaper.Shape(text, 0, text.Length, fonts.Family("NotoSans")!, Size, glyphs);
+        shaper.Shape(text, 0, text.Length, fonts.NotoSans, Size, glyphs);
 
         Assert.Equal(expected, glyphs.Select(g => (g.Face.Name, (uint)g.Id, g.Cluster, g.Advance)));
         Assert.DoesNotContain(glyphs, g => g.Id == 0);
     }
 
-    public void Dispose()
-    {
-        shaper.Dispose();
-        fonts.Dispose();
-    }
+    public void Dispose() => shaper.Dispose();
 }
