@@ -37,13 +37,7 @@ internal sealed class TextDrawer : IDisposable
     /// <summary>Draws a string in a rectangle at a size in pixels.</summary>
     public void Draw(string content, ScreenRect rect, float size, Color colour, TextAlignment alignment = TextAlignment.TopLeft, bool wrap = false, string font = Text.DefaultFont)
     {
-        if (Layout(content, size, wrap ? rect.Width : float.PositiveInfinity, font) is not { } layout)
-        {
-            return;
-        }
-
-        quads.Clear();
-        composer.Compose(layout, rect, alignment, quads);
+        Compose(content, rect, size, alignment, wrap, font);
         textures.Upload();
         foreach (var quad in quads)
         {
@@ -55,6 +49,18 @@ internal sealed class TextDrawer : IDisposable
 
     /// <summary>Draws a string on one line from its top left, at a size in pixels.</summary>
     public void Draw(string content, Vector2 topLeft, float size, Color colour) => Draw(content, new ScreenRect(topLeft.X, topLeft.Y, 0, 0), size, colour);
+
+    /// <summary>All the drawing short of the GPU: the string laid out (or found laid out) and its glyphs placed.</summary>
+    internal ReadOnlySpan<GlyphQuad> Compose(string content, ScreenRect rect, float size, TextAlignment alignment, bool wrap, string font)
+    {
+        quads.Clear();
+        if (Layout(content, size, wrap ? rect.Width : float.PositiveInfinity, font) is { } layout)
+        {
+            composer.Compose(layout, rect, alignment, quads);
+        }
+
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
+    }
 
     /// <summary>Width and height of a string on one line at a size in pixels.</summary>
     public Vector2 Measure(string content, float size, string font = Text.DefaultFont) =>
