@@ -13,14 +13,14 @@ internal sealed class FontFace : IDisposable
     private readonly Face face;
     private readonly SKData data;
 
-    private FontFace(string name, byte[] bytes)
+    private FontFace(string name, SKData data, SKTypeface typeface)
     {
         Name = name;
-        data = SKData.CreateCopy(bytes);
+        this.data = data;
+        Typeface = typeface;
         blob = new Blob(data.Data, (int)data.Size, MemoryMode.ReadOnly);
         face = new Face(blob, 0);
         Shaping = new HarfBuzzSharp.Font(face);
-        Typeface = SKTypeface.FromData(data) ?? throw new InvalidDataException($"{name} is not a font Skia can read");
         UnitsPerEm = face.UnitsPerEm;
         Shaping.TryGetHorizontalFontExtents(out var extents);
         Ascender = extents.Ascender / (float)UnitsPerEm;
@@ -44,19 +44,24 @@ internal sealed class FontFace : IDisposable
     /// <summary>Null when the file is missing or is no font.</summary>
     public static FontFace? Load(string path)
     {
-        if (!File.Exists(path))
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
 
-        try
+        var data = SKData.CreateCopy(bytes);
+        if (SKTypeface.FromData(data) is not { } typeface)
         {
-            return new FontFace(Path.GetFileName(path), File.ReadAllBytes(path));
-        }
-        catch (InvalidDataException)
-        {
+            data.Dispose();
             return null;
         }
+
+        return new FontFace(Path.GetFileName(path), data, typeface);
     }
 
     public float PixelsPerUnit(float size) => size / UnitsPerEm;

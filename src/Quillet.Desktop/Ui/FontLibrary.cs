@@ -5,7 +5,8 @@ namespace Quillet.Desktop.Ui;
 
 /// <summary>
 /// The bundled fonts, read on first use from the <c>fonts</c> folder beside the executable and kept while the window
-/// is open: for each family its Latin face and its Devanagari face. A family without files draws no text, once said.
+/// is open: for each family its Latin face and its Devanagari face. Without its Devanagari file a family draws everything
+/// with its Latin face; without its Latin file it draws no text. Either is logged once.
 /// </summary>
 internal sealed class FontLibrary(string folder) : IDisposable
 {
@@ -30,12 +31,12 @@ internal sealed class FontLibrary(string folder) : IDisposable
 
     public void Dispose()
     {
-        foreach (var family in families.Values)
+        foreach (var family in families.Values.OfType<FontFamily>())
         {
-            family?.Latin.Dispose();
-            if (family?.Devanagari != family?.Latin)
+            family.Latin.Dispose();
+            if (family.Devanagari != family.Latin)
             {
-                family?.Devanagari.Dispose();
+                family.Devanagari.Dispose();
             }
         }
 
@@ -44,18 +45,23 @@ internal sealed class FontLibrary(string folder) : IDisposable
 
     private FontFamily? Load(string name)
     {
-        var latin = Face($"{name}-Regular.ttf");
-        var devanagari = Face($"{name}Devanagari-Regular.ttf");
-        return latin == null ? null : new FontFamily(latin, devanagari ?? latin);
+        var latin = Face($"{name}-Regular.ttf", "text in it is not drawn");
+        if (latin == null)
+        {
+            return null;
+        }
+
+        var devanagari = Face($"{name}Devanagari-Regular.ttf", "its Latin face draws Devanagari too");
+        return new FontFamily(latin, devanagari ?? latin);
     }
 
-    private FontFace? Face(string file)
+    private FontFace? Face(string file, string consequence)
     {
         var path = Path.Combine(folder, file);
         var face = FontFace.Load(path);
         if (face == null)
         {
-            Log.Error($"Font {path} is missing or unreadable; text in it is not drawn");
+            Log.Error($"Font {path} is missing or unreadable; {consequence}");
         }
 
         return face;
