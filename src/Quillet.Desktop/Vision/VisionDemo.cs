@@ -34,6 +34,6 @@ public static class VisionDemo
 
         root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras });
         world.Load(root);
-        session.Renderer.Add(new VisionDemoLayer(arSession, tracker, recogniser));
+        session.Renderer.Add(new VisionDemoLayer(arSession, tracker, recogniser, session.Renderer.Text));
     }
 }

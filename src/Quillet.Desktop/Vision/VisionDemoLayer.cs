@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Ar;
+using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
@@ -11,9 +12,16 @@ using Raylib_cs;
 namespace Quillet.Desktop.Vision;
 
 /// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
-public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser) : IDrawLayer, IDisposable
+public sealed class VisionDemoLayer : IDrawLayer, IDisposable
 {
     private readonly FrameTexture picture = new();
+    private readonly ArSession session;
+    private readonly ImageTracker tracker;
+    private readonly VisionRecogniser recogniser;
+    private readonly TextDrawer texts;
+
+    internal VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, TextDrawer texts) =>
+        (this.session, this.tracker, this.recogniser, this.texts) = (session, tracker, recogniser, texts);
 
     public void Draw(World world)
     {
@@ -21,7 +29,7 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         var frame = session.CurrentFrame;
         if (frame == null)
         {
-            Raylib.DrawText("Waiting for the camera...", 20, 20, 24, Raylib_cs.Color.RayWhite);
+            texts.Draw("Waiting for the camera...", new Vector2(20, 20), 24, Raylib_cs.Color.RayWhite);
             return;
         }
 
@@ -41,12 +49,12 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
             }
 
             DrawAxes(page, camera, ToScreen);
-            Raylib.DrawText($"{page.Target?.Name}", (int)ToScreen(page.Corners[0]).X, (int)ToScreen(page.Corners[0]).Y - 26, 22, Raylib_cs.Color.Yellow);
+            texts.Draw($"{page.Target?.Name}", ToScreen(page.Corners[0]) - new Vector2(0, 28), 22, Raylib_cs.Color.Yellow);
         }
 
         var status = tracked.Count == 0 ? "no page" : string.Join(", ", tracked.Select(c => c.Target?.Name));
-        Raylib.DrawText($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", 12, 12, 20, Raylib_cs.Color.RayWhite);
-        Raylib.DrawText("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", 12, world.Screen.Height - 30, 18, Raylib_cs.Color.LightGray);
+        texts.Draw($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", new Vector2(12, 12), 20, Raylib_cs.Color.RayWhite);
+        texts.Draw("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", new Vector2(12, world.Screen.Height - 32), 18, Raylib_cs.Color.LightGray);
     }
 
     public void Dispose() => picture.Dispose();
