@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Window;
@@ -9,8 +10,12 @@ using Raylib_cs;
 
 namespace Quillet.Desktop.Vision;
 
-/// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
-public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser) : IDrawLayer, IDisposable
+/// <summary>
+/// Draws the camera picture fitted to the window, each tracked page's outline and axes, and the
+/// page names, the frame rate and where the time goes. Recognition runs beside the frame loop, so
+/// a frame draws with the newest result there is and never waits for one.
+/// </summary>
+public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, FrameRateLog frameRate) : IDrawLayer, IDisposable
 {
     private Texture2D texture;
     private byte[] rgba = [];
@@ -19,6 +24,7 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
     public void Draw(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var start = Stopwatch.GetTimestamp();
         var frame = session.CurrentFrame;
         if (frame == null)
         {
@@ -27,6 +33,7 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         }
 
         Upload(frame);
+        var uploaded = Stopwatch.GetTimestamp();
         var scale = Math.Min(world.Screen.Width / (float)frame.Width, world.Screen.Height / (float)frame.Height);
         var origin = new Vector2((world.Screen.Width - (frame.Width * scale)) / 2, (world.Screen.Height - (frame.Height * scale)) / 2);
         Raylib.DrawTextureEx(texture, origin, 0, scale, Raylib_cs.Color.White);
@@ -46,12 +53,16 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         }
 
         var status = tracked.Count == 0 ? "no page" : string.Join(", ", tracked.Select(c => c.Target?.Name));
-        Raylib.DrawText($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", 12, 12, 20, Raylib_cs.Color.RayWhite);
+        Raylib.DrawText(status, 12, 12, 20, Raylib_cs.Color.RayWhite);
+        Raylib.DrawText(frameRate.Frames, 12, 38, 18, Raylib_cs.Color.RayWhite);
+        Raylib.DrawText(frameRate.Recognition, 12, 60, 18, Raylib_cs.Color.RayWhite);
         Raylib.DrawText("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", 12, world.Screen.Height - 30, 18, Raylib_cs.Color.LightGray);
+        frameRate.Add(Raylib.GetFrameTime(), Stopwatch.GetElapsedTime(start, uploaded).TotalMilliseconds, Stopwatch.GetElapsedTime(uploaded).TotalMilliseconds, recogniser.LastTiming);
     }
 
     public void Dispose()
     {
+        frameRate.Dispose();
         if (texture.Id != 0)
         {
             Raylib.UnloadTexture(texture);
