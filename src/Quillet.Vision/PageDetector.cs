@@ -138,7 +138,6 @@ public sealed class PageDetector : IDisposable
 
     public void Dispose()
     {
-        index.Dispose();
         orb.Dispose();
     }
 }
