@@ -18,6 +18,11 @@ internal sealed class HammingIndex
     private const int KeyBits = 20;
     private const int Seed = 20_261_223;
 
+    // A bucket this full holds a pattern that many descriptors share (plain texture, repeated
+    // print): comparing with all of them costs most of the search and, being shared, rarely
+    // survives the ratio test anyway.
+    private const int CrowdedBucket = 96;
+
     private readonly ulong[] descriptors;
     private readonly int[][] keyBits = new int[Tables][];
     private readonly int[][] bucketStarts = new int[Tables][];
@@ -60,6 +65,11 @@ internal sealed class HammingIndex
                 var key = Key(query, keyBits[t]);
                 var starts = bucketStarts[t];
                 var members = bucketed[t];
+                if (starts[key + 1] - starts[key] > CrowdedBucket)
+                {
+                    continue;
+                }
+
                 for (var m = starts[key]; m < starts[key + 1]; m++)
                 {
                     var index = members[m];

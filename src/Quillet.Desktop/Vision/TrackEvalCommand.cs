@@ -13,17 +13,22 @@ public static class TrackEvalCommand
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 };
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 };
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" };
         var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, one core");
         command.Options.Add(targets);
         command.Options.Add(frames);
         command.Options.Add(sequences);
         command.Options.Add(seed);
+        command.Options.Add(generated);
         command.SetAction(result =>
         {
             Cv2.SetNumThreads(1);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
-            Console.WriteLine($"pages {pages.Models.Count}, loaded in {clock.ElapsedMilliseconds} ms");
+            var count = result.GetValue(generated);
+            using var pages = count > 0
+                ? PageSet.Create(Enumerable.Range(1, count).Select(i => ($"generated{i}", PageArt.Page(i))), cache: PageFeatureCache.ForUser())
+                : PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
+            Console.WriteLine($"pages {pages.Models.Count}, {pages.Models.Sum(m => m.Keypoints.Length)} features, loaded in {clock.ElapsedMilliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident");
             if (pages.Models.Count == 0)
             {
                 Console.Error.WriteLine("No page pictures found.");
