@@ -3,6 +3,7 @@ using OpenCvSharp;
 using Quillet.Desktop.Ar;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
 using Quillet.Platform.UI;
 using Quillet.Vision;
 
@@ -23,19 +24,22 @@ public sealed class ArProjectionTests
     public void The_3D_camera_puts_the_recognised_page_corners_on_the_trackers_within_a_pixel(int width, int height, float x, float y, float w, float h, int screenWidth, int screenHeight)
     {
         using var page = Cv2.ImRead(Repository.Content("pages", "page01.jpg"));
-        using var camera = new VirtualCamera(page, 0.2, width, height) { Placement = PagePlacement.Create(25, 30, 10, new Vec3d(0.01, -0.01, 0.42)) };
+        var lens = new CameraModel(width, height);
+        using var renderer = new SceneRenderer(lens);
+        var placement = PagePlacement.Create(25, 30, 10, new Vec3d(0.01, -0.01, 0.42));
         using var recogniser = new VisionRecogniser();
         var load = Assert.Single(recogniser.Load([new TargetDefinition("page01", Repository.Content("pages", "page01.jpg"), new Vector2(0.2f, 0))]));
-        camera.Play();
         PageSighting? sighting = null;
-        for (var frame = 0; frame < 30 && sighting == null; frame++)
+        for (var frame = 1; frame <= 30 && sighting == null; frame++)
         {
-            sighting = recogniser.Process(camera.Latest).SingleOrDefault();
+            using var picture = renderer.Render([(page, 0.2, placement)], new FrameEffects(Blur: 0.6, Noise: 3, JpegQuality: 85), frame);
+            var pixels = new byte[width * height * 3];
+            picture.AsSpan<byte>().CopyTo(pixels);
+            sighting = recogniser.Process(new CameraFrame(width, height, 3, pixels, frame) { FieldOfViewDegrees = lens.FieldOfViewDegrees }).SingleOrDefault();
         }
 
         Assert.NotNull(sighting);
-
-        var projection = new ArProjection(width, height, camera.Camera.FieldOfViewDegrees, new ScreenRect(x, y, w, h), screenWidth, screenHeight);
+        var projection = new ArProjection(width, height, lens.FieldOfViewDegrees, new ScreenRect(x, y, w, h), screenWidth, screenHeight);
         var toCamera = Matrix4x4.CreateFromQuaternion(sighting.Pose.Rotation) * Matrix4x4.CreateTranslation(sighting.Pose.Position);
         var half = load.Size / 2;
         Vector3[] corners = [new(-half.X, 0, -half.Y), new(half.X, 0, -half.Y), new(half.X, 0, half.Y), new(-half.X, 0, half.Y)];
