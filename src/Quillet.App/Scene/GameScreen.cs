@@ -87,12 +87,12 @@ public static class GameScreen
         view.ImageToDisplay = books._ModelImage = picture.AddComponent(new Image { RaycastTarget = false, Enabled = false });
 
         // One row along the top: back on the left, then the photo, share, sound and language buttons.
-        var topRow = new Vector2(190, 110);
-        Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(115, -90), books.OnBack, topRow);
-        Button(screen, "ScreenshotButton", "Photo", new Vector2(0, 1), new Vector2(325, -90), view.OnScreenShotClicked, topRow);
-        Button(screen, "ShareButton", "Share", new Vector2(0, 1), new Vector2(535, -90), view.OnshareButtonClick, topRow);
-        Button(screen, "SoundButton", "Sound", new Vector2(0, 1), new Vector2(745, -90), () => books.OnAudioButton(books._SoundSettings is not { ActiveSelf: true }), topRow);
-        Button(screen, "SettingsButton", "Language", new Vector2(0, 1), new Vector2(955, -90), view.OnSettingsClicked, topRow);
+        var topRow = new Vector2(200, 110);
+        Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(120, -90), books.OnBack, topRow);
+        Button(screen, "ScreenshotButton", "Photo", new Vector2(0, 1), new Vector2(330, -90), view.OnScreenShotClicked, topRow);
+        Button(screen, "ShareButton", "Share", new Vector2(0, 1), new Vector2(540, -90), view.OnshareButtonClick, topRow);
+        Button(screen, "SoundButton", "Sound", new Vector2(0, 1), new Vector2(750, -90), () => books.OnAudioButton(books._SoundSettings is not { ActiveSelf: true }), topRow);
+        Button(screen, "SettingsButton", "Language", new Vector2(0, 1), new Vector2(960, -90), view.OnSettingsClicked, topRow);
         Button(screen, "PreviousModel", "<", new Vector2(0, 0), new Vector2(110, 420), books.LoadPreviousModel, new Vector2(160, 160));
         Button(screen, "NextModel", ">", new Vector2(1, 0), new Vector2(-110, 420), books.LoadNextModel, new Vector2(160, 160));
 
@@ -172,7 +172,7 @@ public static class GameScreen
         var node = Box(parent, name, anchor, size ?? new Vector2(240, 120), position);
         var image = node.AddComponent(new Image { Color = Accent });
         node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(onClick);
-        Label(node, label, new Vector2(0.5f, 0.5f), (size ?? new Vector2(240, 120)) - new Vector2(20, 20), Vector2.Zero, 44).Color = Dark;
+        Label(node, label, new Vector2(0.5f, 0.5f), (size ?? new Vector2(240, 120)) - new Vector2(10, 10), Vector2.Zero, 38).Color = Dark;
     }
 
     private static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
