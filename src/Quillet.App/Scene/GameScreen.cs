@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
@@ -56,7 +57,7 @@ public static class GameScreen
         var screen = screenNode.AddComponent(new ScreenView());
         var backdrop = Backdrop(screenNode);
         var view = screenNode.AddComponent(new View_InBook { ScreenCapture = content.Capture });
-        var books = InBookInterface(screenNode, view);
+        var books = InBookInterface(screenNode, view, content.Books);
 
         var narrationNode = root.AddChild("Narration");
         var narration = narrationNode.AddComponent(new AudioManager { _MainSource = narrationNode.AddComponent(new AudioSource()) });
@@ -78,7 +79,7 @@ public static class GameScreen
     }
 
     /// <summary>The widgets of the AR screen, bound to the in-book view and a new session controller (returned, not yet on a node).</summary>
-    private static BookManager InBookInterface(SceneNode screen, View_InBook view)
+    private static BookManager InBookInterface(SceneNode screen, View_InBook view, IReadOnlyList<(int Number, Picture? Cover)> bookChoices)
     {
         var books = new BookManager();
         var top = new Vector2(0.5f, 1);
@@ -98,21 +99,22 @@ public static class GameScreen
 
         view._ObjectsDisplayScroll = ObjectList(screen);
 
-        var settings = Box(screen, "SettingsMenu", top, new Vector2(700, 420), new Vector2(0, -420));
+        var settings = Box(screen, "SettingsMenu", top, new Vector2(760, bookChoices.Count > 0 ? 640 : 360), new Vector2(0, bookChoices.Count > 0 ? -500 : -360));
         settings.AddComponent(new Image { Color = Panel });
         Label(settings, "Language", top, new Vector2(640, 100), new Vector2(0, -70), 56);
         view._LangTogGroup = settings.AddComponent(new ToggleGroup());
-        view._EnglishTog = LanguageToggle(settings, "ToggleEnglish", "English", new Vector2(-170, -40), view._LangTogGroup);
-        view._HindiTog = LanguageToggle(settings, "ToggleHindi", "हिन्दी", new Vector2(170, -40), view._LangTogGroup);
+        view._EnglishTog = LanguageToggle(settings, "ToggleEnglish", "English", new Vector2(-170, -210), view._LangTogGroup);
+        view._HindiTog = LanguageToggle(settings, "ToggleHindi", "हिन्दी", new Vector2(170, -210), view._LangTogGroup);
         view._EnglishTog.OnValueChanged.AddListener(on => view.OnLangChanged());
+        OtherBooks(settings, view, bookChoices);
         view.SettingsMenu = settings;
         settings.SetActive(false);
 
-        var sound = Box(screen, "SoundSettings", top, new Vector2(700, 420), new Vector2(0, -420));
+        var sound = Box(screen, "SoundSettings", top, new Vector2(760, 360), new Vector2(0, -360));
         sound.AddComponent(new Image { Color = Panel });
         Label(sound, "Narration", top, new Vector2(640, 100), new Vector2(0, -70), 56);
-        books._EnglishAudio = LanguageToggle(sound, "NarrationEnglish", "English", new Vector2(-170, -40), null);
-        books._HindiAudio = LanguageToggle(sound, "NarrationHindi", "हिन्दी", new Vector2(170, -40), null);
+        books._EnglishAudio = LanguageToggle(sound, "NarrationEnglish", "English", new Vector2(-170, -210), null);
+        books._HindiAudio = LanguageToggle(sound, "NarrationHindi", "हिन्दी", new Vector2(170, -210), null);
         books._EnglishAudio.SetIsOnWithoutNotify(true);
         books._SoundSettings = sound;
         sound.SetActive(false);
@@ -145,6 +147,29 @@ public static class GameScreen
         return books;
     }
 
+    /// <summary>A row of covers under the languages: each loads its book from inside the AR screen.</summary>
+    private static void OtherBooks(SceneNode settings, View_InBook view, IReadOnlyList<(int Number, Picture? Cover)> bookChoices)
+    {
+        if (bookChoices.Count == 0)
+        {
+            return;
+        }
+
+        Label(settings, "Books", new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -340), 48);
+        var row = Box(settings, "Books", new Vector2(0.5f, 1), new Vector2(720, 180), new Vector2(0, -480));
+        row.AddComponent(new LayoutGroup { Axis = LayoutAxis.Horizontal, Spacing = 20, Padding = UIPadding.All(10), FitContent = false });
+        foreach (var (number, cover) in bookChoices)
+        {
+            var node = Box(row, "Book" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(160, 160), Vector2.Zero);
+            var image = node.AddComponent(new Image { Picture = cover, Color = cover == null ? Accent : UIColor.White });
+            node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(() => view.LoadBook(number));
+            if (cover == null)
+            {
+                Label(node, number.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero, 56).Color = Dark;
+            }
+        }
+    }
+
     private static ScrollView ObjectList(SceneNode screen)
     {
         var list = Box(screen, "ObjectList", new Vector2(0.5f, 0), new Vector2(1040, 240), new Vector2(0, 150));
@@ -160,7 +185,7 @@ public static class GameScreen
 
     private static Toggle LanguageToggle(SceneNode parent, string name, string label, Vector2 position, ToggleGroup? group)
     {
-        var node = Box(parent, name, new Vector2(0.5f, 0.5f), new Vector2(300, 130), position);
+        var node = Box(parent, name, new Vector2(0.5f, 1), new Vector2(300, 130), position);
         var background = node.AddComponent(new Image { Color = Dark });
         var check = Box(node, "Check", new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(55, 0)).AddComponent(new Image { Color = Accent, RaycastTarget = false });
         Label(node, label, new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(35, 0), 44);

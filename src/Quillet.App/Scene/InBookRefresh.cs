@@ -3,8 +3,9 @@ using Quillet.Platform.Scene;
 namespace Quillet;
 
 /// <summary>
-/// Refills the in-book view each time a book arrives. It sits after the session controller, so it
-/// subscribes after it and finds the new book already taken.
+/// Refills the in-book view each time a book arrives, and while the view's loading panel is up
+/// shows the loader's progress on its bar. It sits after the session controller, so it subscribes
+/// after it and finds the new book already taken.
 /// </summary>
 public sealed class InBookRefresh : Behaviour
 {
@@ -13,6 +14,14 @@ public sealed class InBookRefresh : Behaviour
     protected override void OnEnable() => ConnectionManager.OnBookLoaded += Refresh;
 
     protected override void OnDisable() => ConnectionManager.OnBookLoaded -= Refresh;
+
+    protected override void OnFrame()
+    {
+        if (View is { Loading.ActiveSelf: true } && AppManager.Instance?._ConnectionManager?.loadingSlider is { } progress)
+        {
+            View.SetProgress(progress.NormalizedValue);
+        }
+    }
 
     private void Refresh(Book book)
     {

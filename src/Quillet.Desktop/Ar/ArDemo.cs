@@ -1,9 +1,11 @@
+using System.Globalization;
 using OpenCvSharp;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Vision;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Assets;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Content;
 using Quillet.Platform.Scene;
@@ -40,6 +42,7 @@ public static class ArDemo
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         var parts = GameScreen.Build(new GameScreenContent(pages.Targets, recogniser)
         {
+            Books = Covers(choice.BooksFolder),
             CameraWidth = choice.CameraWidth,
             CameraHeight = choice.CameraHeight,
             Capture = capture,
@@ -81,6 +84,34 @@ public static class ArDemo
         session.Renderer.Add(arDraw);
         session.Renderer.Add(capture);
         session.Renderer.Add(uiDraw);
+    }
+
+    /// <summary>The books of the folder by number, each with its cover.jpg when it has one.</summary>
+    private static List<(int Number, Picture? Cover)> Covers(string booksFolder) =>
+        [.. Directory.EnumerateDirectories(booksFolder, "book*")
+            .Select(folder => (Folder: folder, Number: int.TryParse(Path.GetFileName(folder)[4..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0))
+            .Where(book => book.Number > 0)
+            .OrderBy(book => book.Number)
+            .Select(book => (book.Number, Cover(Path.Combine(book.Folder, "cover.jpg"))))];
+
+    private static unsafe Picture? Cover(string file)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new Span<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new Picture(Path.GetFileName(file), image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }
 

@@ -18,10 +18,15 @@ public sealed class ArScene : IDisposable
     private readonly SceneNode root = new("Scene");
 
     public ArScene(params ScannedAdBanner[] banners)
+        : this([], banners)
+    {
+    }
+
+    public ArScene(IReadOnlyList<(int Number, Picture? Cover)> books, params ScannedAdBanner[] banners)
     {
         AppManager.Instance = null;
         Registry = root.AddComponent(new AppManager { scannedAdBanner = [.. banners] });
-        Parts = GameScreen.Build(new GameScreenContent([Page("page01"), Page("page02")], Recogniser) { Capture = Captures });
+        Parts = GameScreen.Build(new GameScreenContent([Page("page01"), Page("page02")], Recogniser) { Capture = Captures, Books = books });
         Registry._BookManager = Parts.Books;
         Registry._AudioManager = Parts.Narration;
         Parts.Root.SetParent(root);

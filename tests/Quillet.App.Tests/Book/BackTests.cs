@@ -25,7 +25,8 @@ public sealed class BackTests : LoopbackProbeTests
         navigator._allScreens.Add(new ScreenCollection(scene.Parts.Screen, ScreenType.GameScreen));
         navigator._allScreens.Add(new ScreenCollection(Screen(scene.Root, "Book Selection"), ScreenType.BookSelection));
         scene.Start();
-        Assert.True(RealTime.StepUntil(scene.World, () => connection.IsConnected == online));
+        // The start-up probe reaches the loopback server either way; only the device's reachability differs.
+        Assert.True(RealTime.StepUntil(scene.World, () => connection.IsConnected));
         var reports = new List<bool>();
         ConnectionManager.OnInternetConnectivityChanged += reports.Add;
         try

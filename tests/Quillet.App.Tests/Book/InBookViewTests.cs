@@ -88,6 +88,29 @@ public sealed class InBookViewTests : IDisposable
     }
 
     [Fact]
+    public void A_cover_in_the_settings_menu_loads_its_book_behind_the_loading_panel_and_its_progress_fills_the_bar()
+    {
+        using var withBooks = new ArScene([(1, null), (2, null)]);
+        var connection = withBooks.Root.AddChild("Connection").AddComponent(new ConnectionManager { IsLocal = true });
+        connection.loadingSlider = withBooks.Root.AddChild("Slider").AddComponent(new Slider { MaxValue = 100 });
+        withBooks.Registry._ConnectionManager = connection;
+        withBooks.Start();
+        withBooks.Books.LoadBook(ArScene.MakeBook(1, id: 1));
+        var view = withBooks.Parts.InBook;
+        var row = view.SettingsMenu!.Find("Books")!;
+        Assert.Equal(["Book1", "Book2"], row.Children.Select(c => c.Name));
+
+        view.OnSettingsClicked();
+        row.Children[1].GetComponent<Button>()!.OnClick.Invoke();
+        connection.loadingSlider.Value = 40;
+        withBooks.World.Step();
+
+        Assert.NotNull(view._Download);
+        Assert.Equal((false, true), (view.SettingsMenu.ActiveSelf, view.Loading!.ActiveSelf));
+        Assert.Equal(0.4f, view._Progress!.FillAmount, 3);
+    }
+
+    [Fact]
     public void The_screenshot_is_named_by_the_local_time_to_a_ten_thousandth_of_a_second()
     {
         var before = DateTime.Now;
