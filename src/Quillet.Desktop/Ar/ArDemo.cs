@@ -59,8 +59,17 @@ public static class ArDemo
         {
             ShowPageOutline = choice.ShowOutline,
             ModelMaskFile = choice.ModelMaskFile,
-            MaskWanted = () => session.Renderer.ScreenshotPending,
         };
+        if (choice.ModelMaskFile != null && choice.ScreenshotFile != null)
+        {
+            // The screenshot is of the mask's frame, and the window closes after it.
+            arLayer.MaskSaved = () =>
+            {
+                session.Renderer.RequestScreenshot(choice.ScreenshotFile);
+                world.MainThread.Post(() => world.Quit(0));
+            };
+        }
+
         var arDraw = new TimedLayer(arLayer);
         var uiDraw = new TimedLayer(new UiDrawLayer());
         if (choice.Profile)
@@ -124,8 +133,13 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
 
     public bool ShowOutline { get; init; }
 
-    /// <summary>Where to save the models' pixels in the frame of the screenshot, if anywhere.</summary>
+    /// <summary>
+    /// Where to save the models' pixels, if anywhere: in the first frame with a model on a tracked
+    /// page, which is then also the frame of the screenshot.
+    /// </summary>
     public string? ModelMaskFile { get; init; }
+
+    public string? ScreenshotFile { get; init; }
 
     /// <summary>How many times to clear the book and load it again, logging the GPU's holdings each time.</summary>
     public int BookSwitches { get; init; }

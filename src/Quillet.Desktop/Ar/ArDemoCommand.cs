@@ -14,7 +14,7 @@ public static class ArDemoCommand
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
-        var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: also save the pixels the models cover in that frame (white on black) and log the page's corners" };
+        var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: in the first frame with a model on a tracked page (or at --after, at the latest) save the screenshot, the pixels the models cover (white on black) and the page's corners in the log" };
         var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each" };
         var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
         var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "books")) };
@@ -42,6 +42,7 @@ public static class ArDemoCommand
                 ShowOutline = result.GetValue(outline),
                 Profile = result.GetValue(profile),
                 ModelMaskFile = result.GetValue(mask)?.FullName,
+                ScreenshotFile = screenshot.Read(result).ScreenshotPath,
                 BookSwitches = result.GetValue(switches),
             };
             return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result));

@@ -33,11 +33,14 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     public double LastMilliseconds { get; private set; }
 
     /// <summary>
-    /// When set, the first frame in which <see cref="MaskWanted"/> holds and a page is tracked also
-    /// saves, under this file, a picture of the pixels the models changed (white on black), and logs
-    /// the page's corners on screen: a check that the model stands inside the page.
+    /// When set, the first frame in which <see cref="MaskWanted"/> holds and a model stands on a
+    /// tracked page also saves, under this file, a picture of the pixels the models changed (white
+    /// on black), logs the page's corners on screen, and calls <see cref="MaskSaved"/>: a check that
+    /// the model stands inside the page.
     /// </summary>
     public string? ModelMaskFile { get; set; }
+
+    public Action? MaskSaved { get; set; }
 
     public Func<bool> MaskWanted { get; set; } = static () => true;
 
@@ -129,11 +132,12 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
             if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true } page)
             {
                 drawer.Draw(node, models);
-                if (mask != null)
+                if (mask != null && node.Children.Count > 0)
                 {
                     Rlgl.DrawRenderBatchActive();
                     mask.Save(ModelMaskFile!, page.Corners.Select(projection.ToScreen));
                     ModelMaskFile = null;
+                    MaskSaved?.Invoke();
                 }
             }
         }

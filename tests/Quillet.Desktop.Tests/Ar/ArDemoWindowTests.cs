@@ -5,7 +5,10 @@ using Quillet.Desktop.Tests.Support;
 
 namespace Quillet.Desktop.Tests.Ar;
 
-/// <summary>The AR screen run for real on the virtual camera, judged by its screenshot and the models' pixels in it.</summary>
+/// <summary>
+/// The AR screen run for real on the virtual camera, judged by its screenshot and the models' pixels
+/// in it. The window closes in the first frame with a model on the page; a minute is only the bound.
+/// </summary>
 public sealed partial class ArDemoWindowTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quillet-ar").FullName;
@@ -23,7 +26,7 @@ public sealed partial class ArDemoWindowTests : IDisposable
         var mask = Path.Combine(work, "models.png");
         var result = await QuilletProcess.RunWindowAsync(
             Path.Combine(work, "home"), "ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"),
-            "--screenshot", shot, "--model-mask", mask, "--after", "8");
+            "--screenshot", shot, "--model-mask", mask, "--after", "60");
 
         // The log goes to the standard error.
         var log = result.Output + result.Error;
