@@ -45,8 +45,8 @@ public class PhoneCamera : Behaviour
             return;
         }
 
+        // The host draws the camera's pictures into Background's rectangle.
         backCamera.Play();
-        Background?.Texture = null;
         CamAvailable = true;
     }
 

@@ -8,9 +8,9 @@ namespace Quillet.Desktop.Ar;
 
 /// <summary>
 /// Where the AR screen's frames go, averaged and logged every few seconds: frames a second, the
-/// whole frame, taking the camera picture, the application's frame work (registry, session, touch,
-/// UI events, tweens), drawing the picture and models, drawing the interface, and recognition on
-/// its own thread. Frame pacing is lifted so the figures show what the machine can do.
+/// whole frame, taking the camera picture, drawing the picture and models, drawing the interface,
+/// the rest (the application's frame work, the buffer swap, event polling), and recognition on its
+/// own thread. Frame pacing is lifted so the figures show what the machine can do.
 /// </summary>
 public sealed class FrameProfile : Behaviour
 {
@@ -56,7 +56,7 @@ public sealed class FrameProfile : Behaviour
         }
 
         var n = (double)frames;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames: {n / sinceReport.Elapsed.TotalSeconds:F1} fps, {frameMs / n:F2} ms a frame: camera {cameraMs / n:F2}, app and recognition hand-over {(frameMs - cameraMs - arMs - uiMs) / n:F2}, picture and models {arMs / n:F2}, interface {uiMs / n:F2}; recognition {recognitionMs / n:F2} ms a picture on its own thread"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Frames: {n / sinceReport.Elapsed.TotalSeconds:F1} fps, {frameMs / n:F2} ms a frame: camera {cameraMs / n:F2}, picture and models {arMs / n:F2}, interface {uiMs / n:F2}, the rest (application step, buffer swap, event polling) {(frameMs - cameraMs - arMs - uiMs) / n:F2}; recognition {recognitionMs / n:F2} ms a picture on its own thread"));
         frames = 0;
         frameMs = cameraMs = arMs = uiMs = recognitionMs = 0;
         sinceReport.Restart();
