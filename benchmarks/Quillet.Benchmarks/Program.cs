@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
+using Quillet.Benchmarks;
 
 // dotnet run -c Release --project benchmarks/Quillet.Benchmarks -- --filter '*World*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// The exit code is 1 when a benchmark marked allocation-free allocated.
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return AllocationFreeAttribute.Check(summaries) ? 0 : 1;
