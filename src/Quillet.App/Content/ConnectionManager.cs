@@ -143,7 +143,8 @@ public class ConnectionManager : Behaviour
         {
             var hash = manifest.GetAssetBundleHash(name);
             Log.Info("Hash for bundle " + name + " is " + ContentHash.ToHex(hash));
-            var fetch = cache.Fetch(World, BundleAddress(assetBundlePath, name), hash, name);
+            // The hash is the bundle's version and its check: a file that does not match never enters the cache.
+            var fetch = cache.FetchVerified(World, BundleAddress(assetBundlePath, name), hash, name);
             yield return fetch;
             Log.Info(fetch.ResponseCode.ToString(CultureInfo.InvariantCulture));
             if (fetch.Result is not { } bundle)
@@ -151,6 +152,9 @@ public class ConnectionManager : Behaviour
                 Log.Error($"Bundle {name} could not be fetched: {fetch.Error}");
                 yield break;
             }
+
+            // What the cache holds is known once the download's file is in place, or failed to be.
+            yield return fetch.Stored;
 
             foreach (var version in cache.CachedVersions(name))
             {

@@ -1,3 +1,4 @@
+using Quillet.Desktop.Audio;
 using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
@@ -26,9 +27,19 @@ public static class DesktopHost
         try
         {
             var renderer = new RaylibRenderer();
-            var world = new World(new RealClock(), renderer, new MouseInput());
-            build(new DesktopSession(world, renderer));
-            return Loop(world, renderer, run);
+            World? world = null;
+            var audio = RaylibAudio.OpenOrSilent(() => world?.Time ?? 0);
+            try
+            {
+                world = new World(new RealClock(), renderer, new MouseInput(), audio);
+                build(new DesktopSession(world, renderer));
+                return Loop(world, renderer, run);
+            }
+            finally
+            {
+                renderer.Dispose();
+                (audio as IDisposable)?.Dispose();
+            }
         }
         finally
         {

@@ -16,16 +16,19 @@ public sealed class ContentBundle
     private Dictionary<string, ReadOnlyMemory<byte>>? entries;
     private BundleAssets? assets;
 
-    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries)
-        : this(name, fileSize, entries, new BundleAssets(entries), entries.ToDictionary(e => e.Key, e => (long)e.Value.Length, StringComparer.Ordinal))
+    private readonly ContentBundleLimits limits;
+
+    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits)
+        : this(name, fileSize, entries, limits, new BundleAssets(entries, limits), entries.ToDictionary(e => e.Key, e => (long)e.Value.Length, StringComparer.Ordinal))
     {
     }
 
-    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, BundleAssets assets, IReadOnlyDictionary<string, long> entrySizes)
+    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits, BundleAssets assets, IReadOnlyDictionary<string, long> entrySizes)
     {
         Name = name;
         FileSize = fileSize;
         this.entries = entries;
+        this.limits = limits;
         this.assets = assets;
         EntrySizes = entrySizes;
     }
@@ -55,7 +58,7 @@ public sealed class ContentBundle
 
     /// <summary>Checks and opens a downloaded bundle, trusting the CRCs taken as it arrived.</summary>
     internal static ContentBundle FromBytes(string name, ReadOnlyMemory<byte> file, ContentBundleLimits limits, ArrivalChecks? arrived) =>
-        new(name, file.Length, BundleArchive.Read(file, limits, arrived));
+        new(name, file.Length, BundleArchive.Read(file, limits, arrived), limits);
 
     /// <summary>Reads and checks a bundle file off the main thread.</summary>
     public static BundleOpenOperation OpenFileAsync(World world, string path, ContentBundleLimits? limits = null) =>
@@ -77,12 +80,12 @@ public sealed class ContentBundle
     {
         ArgumentNullException.ThrowIfNull(world);
         var types = world.Service<RecordTypes>();
-        var started = entries is { } held ? new ContentBundle(Name, FileSize, held, assets!, EntrySizes) : this;
+        var started = entries is { } held ? new ContentBundle(Name, FileSize, held, limits, assets!, EntrySizes) : this;
         return world.RunInBackground(() => types.Read<T>(started, name));
     }
 
     /// <summary>Another handle on the same checked bytes, loaded and unloaded on its own.</summary>
-    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded());
+    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded(), limits);
 
     public void Unload()
     {

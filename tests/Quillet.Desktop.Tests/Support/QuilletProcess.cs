@@ -15,13 +15,17 @@ internal static class QuilletProcess
     /// <summary>The virtual display's screen, phone-shaped unless QUILLET_SCREEN names another (width x height x depth).</summary>
     public static string VirtualScreen => Environment.GetEnvironmentVariable("QUILLET_SCREEN") is { Length: > 0 } screen ? screen : "1080x1920x24";
 
+    /// <summary>Runs with environment variables set, as a user who set them would.</summary>
+    public static Task<Result> RunAsync(string home, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        StartAsync("dotnet", [Executable, .. arguments], home, environment);
+
     /// <summary>Runs a window command, on a virtual display when there is no other.</summary>
     public static Task<Result> RunWindowAsync(string home, params string[] arguments) =>
         Environment.GetEnvironmentVariable("DISPLAY") == null
             ? StartAsync("xvfb-run", ["-a", "-s", "-screen 0 " + VirtualScreen, "dotnet", Executable, .. arguments], home)
             : RunAsync(home, arguments);
 
-    private static async Task<Result> StartAsync(string program, string[] arguments, string home)
+    private static async Task<Result> StartAsync(string program, string[] arguments, string home, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -36,6 +40,11 @@ internal static class QuilletProcess
 
         // Settings, caches and logs of a test run stay in the test's folder.
         start.Environment["QUILLET_HOME"] = home;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
