@@ -8,7 +8,7 @@ namespace Quillet.Desktop.Ui;
 /// <summary>
 /// Draws text in the window, shaped with HarfBuzz and drawn from a glyph atlas: a text widget in its rectangle, or any
 /// string. Lines are broken at spaces to the rectangle's width when the text wraps, and placed by the alignment. A text
-/// drawn again unchanged is not laid out again, and drawing it allocates nothing.
+/// drawn again unchanged is not laid out again, and drawing it allocates nothing. It owns the font library it is given.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
@@ -71,6 +71,7 @@ internal sealed class TextDrawer : IDisposable
         textures.Dispose();
         atlas.Dispose();
         layouter.Dispose();
+        fonts.Dispose();
     }
 
     // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn.
