@@ -11,7 +11,7 @@ namespace Quillet.Vision;
 public sealed class VirtualCamera : ICameraStream
 {
     private readonly SceneRenderer renderer;
-    private readonly Mat page;
+    private Mat page;
     private readonly double pageWidthMetres;
     private long sequence;
     private bool playing;
@@ -70,6 +70,15 @@ public sealed class VirtualCamera : ICameraStream
         var direction = Math.Atan2(pose.TiltY, pose.TiltX) * 180 / Math.PI;
         var p = current.Position;
         Placement = PagePlacement.Create(Math.Min(tilt, 80), direction, pose.Roll, new Vec3d(p.Item0 + dx, p.Item1 + dy, Math.Clamp(p.Item2 + dz, 0.12, 2)));
+    }
+
+    /// <summary>Films another page from now on, laid where the last one lay (the picture is copied).</summary>
+    public void Film(Mat pagePicture)
+    {
+        ArgumentNullException.ThrowIfNull(pagePicture);
+        var old = page;
+        page = pagePicture.Clone();
+        old.Dispose();
     }
 
     public void Play() => playing = true;

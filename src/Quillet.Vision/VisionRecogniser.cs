@@ -10,10 +10,13 @@ namespace Quillet.Vision;
 /// The real recogniser behind image trackers: loads page pictures into page models and one shared
 /// index, then detects, aligns and follows pages in camera frames and reports their corners and
 /// poses. Slow enough that trackers run it on the thread pool. With a feature cache, pages seen
-/// before load without describing them again.
+/// before load without describing them again. Disposing waits for a call in progress, and calls
+/// after it see no pages, so a tracker's work still on the thread pool never meets freed native objects.
 /// </summary>
 public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRecogniser, IDisposable
 {
+    private readonly Lock gate = new();
+    private bool disposed;
     private PageTracker? tracker;
     private List<PageModel> models = [];
     private List<int> modelOfTarget = [];
@@ -28,8 +31,51 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
     public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        Dispose();
-        tracker = null;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            ReleasePages();
+            return LoadPages(targets);
+        }
+    }
+
+    public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+    {
+        lock (gate)
+        {
+            return frame == null || tracker == null ? [] : Recognise(frame, tracker);
+        }
+    }
+
+    /// <summary>A grey view of a camera frame.</summary>
+    public static Mat Grey(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var wrapped = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
+        var grey = new Mat();
+        if (frame.Channels == 1)
+        {
+            wrapped.CopyTo(grey);
+        }
+        else
+        {
+            Cv2.CvtColor(wrapped, grey, ColorConversionCodes.BGR2GRAY);
+        }
+
+        return grey;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            ReleasePages();
+        }
+    }
+
+    private IReadOnlyList<TargetLoad> LoadPages(IReadOnlyList<TargetDefinition> targets)
+    {
         var built = new PageModel?[targets.Count];
         var errors = new string?[targets.Count];
         Parallel.For(0, targets.Count, i =>
@@ -69,13 +115,8 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         return results;
     }
 
-    public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+    private List<PageSighting> Recognise(CameraFrame frame, PageTracker tracker)
     {
-        if (frame == null || tracker == null)
-        {
-            return [];
-        }
-
         var clock = Stopwatch.StartNew();
         using var grey = Grey(frame);
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
@@ -95,30 +136,15 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         return sightings;
     }
 
-    /// <summary>A grey view of a camera frame.</summary>
-    public static Mat Grey(CameraFrame frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        using var wrapped = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
-        var grey = new Mat();
-        if (frame.Channels == 1)
-        {
-            wrapped.CopyTo(grey);
-        }
-        else
-        {
-            Cv2.CvtColor(wrapped, grey, ColorConversionCodes.BGR2GRAY);
-        }
-
-        return grey;
-    }
-
-    public void Dispose()
+    private void ReleasePages()
     {
         tracker?.Dispose();
+        tracker = null;
         foreach (var model in models)
         {
             model.Dispose();
         }
+
+        models = [];
     }
 }

@@ -6,6 +6,10 @@ using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Ui;
 
+// The framework's sample screen types, not the application's own of the same names.
+using ScreenCollection = global::ScreenCollection;
+using ScreenType = global::ScreenType;
+
 /// <summary>
 /// The UI framework's sample screens in a window: four screens that slide on to the next, each able
 /// to open one of two popups, with the toolkit's widgets on them.

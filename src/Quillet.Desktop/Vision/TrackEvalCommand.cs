@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
 using Quillet.Vision;
 
@@ -9,9 +10,9 @@ public static class TrackEvalCommand
 {
     public static Command Create()
     {
-        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
-        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 };
-        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 };
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
+        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
+        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
         var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 frames, one core");
         command.Options.Add(targets);
@@ -22,13 +23,8 @@ public static class TrackEvalCommand
         {
             Cv2.SetNumThreads(1);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
+            using var pages = TargetFolder.Load(result.GetValue(targets)!.FullName);
             Console.WriteLine($"pages {pages.Models.Count}, loaded in {clock.ElapsedMilliseconds} ms");
-            if (pages.Models.Count == 0)
-            {
-                Console.Error.WriteLine("No page pictures found.");
-                return 1;
-            }
 
             var d = DetectionEvaluation.Run(pages, result.GetValue(frames), result.GetValue(seed));
             Console.WriteLine($"detection: {d.Frames} frames ({d.FramesWithPage} with a page)");

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.CommandLine;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Ar;
 
 namespace Quillet.Desktop.Vision;
 
@@ -9,8 +10,9 @@ public static class VisionDemoCommand
 {
     public static Command Create()
     {
-        var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" };
-        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
+        var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" }
+            .Must(name => name is "virtual" or "webcam" || File.Exists(name) ? null : $"--camera is '{name}': neither virtual, webcam nor a file that exists");
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var screenshot = new ScreenshotOptions();
         var command = new Command("vision-demo", "Show the camera with the recognised page's outline, axes, name and timings");
@@ -18,6 +20,13 @@ public static class VisionDemoCommand
         command.Options.Add(targets);
         command.Options.Add(page);
         screenshot.AddTo(command);
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(page) is { } name && result.GetValue(targets) is { Exists: true } folder && TargetDatabase.FromFolder(folder.FullName).Find(name) == null)
+            {
+                result.AddError($"--page {name}: {folder} holds no page picture of that name");
+            }
+        });
         command.SetAction(result =>
         {
             var choice = new VisionDemoChoice(result.GetValue(camera)!, result.GetValue(targets)!.FullName, result.GetValue(page));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
+using Quillet.Desktop.Ar;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
@@ -13,13 +14,11 @@ namespace Quillet.Desktop.Vision;
 /// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
 public sealed class VisionDemoLayer : IDrawLayer, IDisposable
 {
+    private readonly FrameTexture picture = new();
     private readonly ArSession session;
     private readonly ImageTracker tracker;
     private readonly VisionRecogniser recogniser;
     private readonly TextDrawer texts;
-    private Texture2D texture;
-    private byte[] rgba = [];
-    private long shownSequence = -1;
 
     internal VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, TextDrawer texts) =>
         (this.session, this.tracker, this.recogniser, this.texts) = (session, tracker, recogniser, texts);
@@ -34,10 +33,10 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
             return;
         }
 
-        Upload(frame);
+        picture.Show(frame);
         var scale = Math.Min(world.Screen.Width / (float)frame.Width, world.Screen.Height / (float)frame.Height);
         var origin = new Vector2((world.Screen.Width - (frame.Width * scale)) / 2, (world.Screen.Height - (frame.Height * scale)) / 2);
-        Raylib.DrawTextureEx(texture, origin, 0, scale, Raylib_cs.Color.White);
+        Raylib.DrawTextureEx(picture.Texture, origin, 0, scale, Raylib_cs.Color.White);
         Vector2 ToScreen(Vector2 p) => origin + (p * scale);
 
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
@@ -58,13 +57,7 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
         texts.Draw("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", new Vector2(12, world.Screen.Height - 32), 18, Raylib_cs.Color.LightGray);
     }
 
-    public void Dispose()
-    {
-        if (texture.Id != 0)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-    }
+    public void Dispose() => picture.Dispose();
 
     /// <summary>The page's x (red), bottom-edge z (blue) and normal y (green) axes, 5 cm long, from its centre.</summary>
     private static void DrawAxes(ImageTargetController page, CameraModel camera, Func<Vector2, Vector2> toScreen)
@@ -80,33 +73,5 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitX * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Red);
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitY * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Green);
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitZ * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Blue);
-    }
-
-    private void Upload(CameraFrame frame)
-    {
-        if (frame.Sequence == shownSequence)
-        {
-            return;
-        }
-
-        shownSequence = frame.Sequence;
-        if (texture.Id == 0 || texture.Width != frame.Width || texture.Height != frame.Height)
-        {
-            if (texture.Id != 0)
-            {
-                Raylib.UnloadTexture(texture);
-            }
-
-            var blank = Raylib.GenImageColor(frame.Width, frame.Height, Raylib_cs.Color.Black);
-            texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            rgba = new byte[frame.Width * frame.Height * 4];
-        }
-
-        using var source = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
-        using var converted = new Mat();
-        Cv2.CvtColor(source, converted, frame.Channels == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-        converted.AsSpan<byte>().CopyTo(rgba);
-        Raylib.UpdateTexture(texture, rgba);
     }
 }
