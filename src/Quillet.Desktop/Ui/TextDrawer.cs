@@ -74,11 +74,12 @@ internal sealed class TextDrawer : IDisposable
         fonts.Dispose();
     }
 
-    // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn.
+    // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn; a size whose glyphs could not fit
+    // in the atlas (or no number at all, from a degenerate canvas) draws nothing.
     private TextLayout? Layout(string content, float size, float width, string font)
     {
         var pixels = MathF.Round(size);
-        if (pixels < 1 || string.IsNullOrEmpty(content) || fonts.Family(font) is not { } family)
+        if (!(pixels is >= 1 and <= AtlasPage.Size) || string.IsNullOrEmpty(content) || fonts.Family(font) is not { } family)
         {
             return null;
         }
