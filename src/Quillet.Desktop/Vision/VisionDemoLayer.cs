@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Ar;
@@ -11,7 +12,11 @@ using Raylib_cs;
 
 namespace Quillet.Desktop.Vision;
 
-/// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
+/// <summary>
+/// Draws the camera picture fitted to the window, each tracked page's outline and axes, and the
+/// page names, the frame rate and where the time goes. Recognition runs beside the frame loop, so
+/// a frame draws with the newest result there is and never waits for one.
+/// </summary>
 public sealed class VisionDemoLayer : IDrawLayer, IDisposable
 {
     private readonly FrameTexture picture = new();
@@ -19,13 +24,15 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
     private readonly ImageTracker tracker;
     private readonly VisionRecogniser recogniser;
     private readonly TextDrawer texts;
+    private readonly FrameRateLog frameRate;
 
-    internal VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, TextDrawer texts) =>
-        (this.session, this.tracker, this.recogniser, this.texts) = (session, tracker, recogniser, texts);
+    internal VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, TextDrawer texts, FrameRateLog frameRate) =>
+        (this.session, this.tracker, this.recogniser, this.texts, this.frameRate) = (session, tracker, recogniser, texts, frameRate);
 
     public void Draw(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var start = Stopwatch.GetTimestamp();
         var frame = session.CurrentFrame;
         if (frame == null)
         {
@@ -34,6 +41,7 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
         }
 
         picture.Show(frame);
+        var uploaded = Stopwatch.GetTimestamp();
         var scale = Math.Min(world.Screen.Width / (float)frame.Width, world.Screen.Height / (float)frame.Height);
         var origin = new Vector2((world.Screen.Width - (frame.Width * scale)) / 2, (world.Screen.Height - (frame.Height * scale)) / 2);
         Raylib.DrawTextureEx(picture.Texture, origin, 0, scale, Raylib_cs.Color.White);
@@ -53,11 +61,18 @@ public sealed class VisionDemoLayer : IDrawLayer, IDisposable
         }
 
         var status = tracked.Count == 0 ? "no page" : string.Join(", ", tracked.Select(c => c.Target?.Name));
-        texts.Draw($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", new Vector2(12, 12), 20, Raylib_cs.Color.RayWhite);
+        texts.Draw(status, new Vector2(12, 12), 20, Raylib_cs.Color.RayWhite);
+        texts.Draw(frameRate.Frames, new Vector2(12, 38), 18, Raylib_cs.Color.RayWhite);
+        texts.Draw(frameRate.Recognition, new Vector2(12, 60), 18, Raylib_cs.Color.RayWhite);
         texts.Draw("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", new Vector2(12, world.Screen.Height - 32), 18, Raylib_cs.Color.LightGray);
+        frameRate.Add(Raylib.GetFrameTime(), Stopwatch.GetElapsedTime(start, uploaded).TotalMilliseconds, Stopwatch.GetElapsedTime(uploaded).TotalMilliseconds, recogniser.LastTiming);
     }
 
-    public void Dispose() => picture.Dispose();
+    public void Dispose()
+    {
+        frameRate.Dispose();
+        picture.Dispose();
+    }
 
     /// <summary>The page's x (red), bottom-edge z (blue) and normal y (green) axes, 5 cm long, from its centre.</summary>
     private static void DrawAxes(ImageTargetController page, CameraModel camera, Func<Vector2, Vector2> toScreen)
