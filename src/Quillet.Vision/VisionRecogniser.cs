@@ -15,6 +15,9 @@ namespace Quillet.Vision;
 /// </summary>
 public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRecogniser, IDisposable
 {
+    /// <summary>Wider frames are analysed shrunk to this width, so an HD camera costs about what a 720p one does.</summary>
+    public const int AnalysisWidth = 1280;
+
     private readonly Lock gate = new();
     private bool disposed;
     private PageTracker? tracker;
@@ -24,8 +27,8 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
 
     public bool RunsInline => false;
 
-    /// <summary>Milliseconds the last frame took, for display.</summary>
-    public double LastMilliseconds { get; private set; }
+    /// <summary>Where the last frame's time went, for display; set on the recognising thread, read on any.</summary>
+    public RecognitionTiming? LastTiming { get; private set; }
 
     /// <remarks>Pages are built side by side on the thread pool: loading is the one step allowed more than one core.</remarks>
     public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets)
@@ -119,6 +122,12 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
     {
         var clock = Stopwatch.StartNew();
         using var grey = Grey(frame);
+        var shrink = Math.Min(1, AnalysisWidth / (double)grey.Cols);
+        if (shrink < 1)
+        {
+            Cv2.Resize(grey, grey, new Size(0, 0), shrink, shrink, InterpolationFlags.Area);
+        }
+
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var seconds = double.IsNaN(lastSeconds) ? 1 / 30.0 : Math.Clamp(now - lastSeconds, 1 / 240.0, 0.5);
@@ -128,11 +137,13 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         {
             var model = tracker.Pages[track.Page];
             var target = modelOfTarget.IndexOf(track.Page);
-            var pose = PoseEstimator.Estimate(track.Corners, camera, model.WidthMetres, model.HeightMetres);
-            sightings.Add(new PageSighting(target, pose, [.. track.Corners.Select(c => new Vector2(c.X, c.Y))]));
+            // Back to the camera's own pixels, unrounded.
+            var corners = track.Corners.Select(c => new Point2f((float)(c.X / shrink), (float)(c.Y / shrink))).ToArray();
+            var pose = PoseEstimator.Estimate(corners, camera, model.WidthMetres, model.HeightMetres);
+            sightings.Add(new PageSighting(target, pose, [.. corners.Select(c => new Vector2(c.X, c.Y))]));
         }
 
-        LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+        LastTiming = new RecognitionTiming(clock.Elapsed.TotalMilliseconds, tracker.LastMilliseconds.Tracking, tracker.LastMilliseconds.Detection);
         return sightings;
     }
 

@@ -1,5 +1,3 @@
-using OpenCvSharp;
-
 namespace Quillet.Vision.Tests;
 
 public class VisionCamerasTests
@@ -18,6 +16,8 @@ public class VisionCamerasTests
         {
             using var stream = cameras.Open(VisionCameras.VirtualName, 320, 240);
             stream.Play();
+            // It films on a thread of its own: the first picture comes when that thread has rendered it.
+            Assert.True(SpinWait.SpinUntil(() => stream.Latest != null, TimeSpan.FromSeconds(30)), "no picture was filmed");
             var frame = stream.Latest!;
             sizes.Add((frame.Width, frame.Height));
             Assert.Contains(frame.Pixels, b => b != 0);

@@ -14,7 +14,8 @@ namespace Quillet;
 /// </summary>
 public class BookManager : Behaviour
 {
-    private const double BannerSeconds = 4;
+    /// <summary>How long the sponsor banner stands before the first model; scene content.</summary>
+    public double BannerSeconds { get; set; } = 4;
 
     public static event Action? OnModelChanged;
 

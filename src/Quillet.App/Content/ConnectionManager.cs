@@ -17,6 +17,9 @@ public class ConnectionManager : Behaviour
     /// <summary>True: bundles are opened from the streaming-assets folder; false: fetched from <see cref="assetBundleURL"/>.</summary>
     public bool IsLocal;
 
+    /// <summary>Books opened from the streaming-assets folder even when <see cref="IsLocal"/> is false, so shipped and hosted books can mix.</summary>
+    public HashSet<int> LocalBooks = [];
+
     /// <summary>Entry N - 1 is the address of book N's bundle.</summary>
     public List<string> assetBundleURL = [];
 
@@ -88,7 +91,7 @@ public class ConnectionManager : Behaviour
         // a failed load must not leave a name for a bundle that is gone.
         assetBundle?.Unload();
         assetBundle = null;
-        using var steps = IsLocal ? LoadLocal(bookId) : LoadRemote(bookId);
+        using var steps = IsLocal || LocalBooks.Contains(bookId) ? LoadLocal(bookId) : LoadRemote(bookId);
         while (steps.MoveNext())
         {
             yield return steps.Current;

@@ -9,6 +9,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Storage;
 using Quillet.Vision;
+using Raylib_cs;
 
 namespace Quillet.Desktop.Ar;
 
@@ -50,7 +51,7 @@ public static class ArDemo
         registry._ConnectionManager = loader;
         registry._AudioManager = parts.Narration;
         parts.Root.SetParent(root);
-        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, MouseSlides = false });
+        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
         var arDraw = new TimedLayer(new ArLayer(parts) { ShowPageOutline = choice.ShowOutline });
         var uiDraw = new TimedLayer(new UiDrawLayer());
         if (choice.Profile)
