@@ -1,14 +1,17 @@
 using Quillet.Desktop;
 using Quillet.Desktop.CommandLine;
+using Quillet.Platform.Settings;
+using Quillet.Platform.Storage;
 
+UserFolders folders;
 try
 {
-    DesktopEnvironment.Install();
+    folders = DesktopEnvironment.Install();
 }
-catch (Quillet.Platform.Settings.InvalidSettingException e)
+catch (SettingException e)
 {
     Console.Error.WriteLine("quillet: " + e.Message);
-    return 2;
+    return CommandRunner.UsageError;
 }
 
-return QuilletCommandLine.Build().Parse(args).Invoke();
+return CommandRunner.Run(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);

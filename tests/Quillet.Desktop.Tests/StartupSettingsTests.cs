@@ -13,7 +13,7 @@ public sealed class StartupSettingsTests : IDisposable
     [InlineData("QUILLET_PROBE_TIMEOUT_SECONDS", "1e300")]
     public async Task A_setting_that_cannot_work_stops_the_program_at_once_with_one_line_naming_it(string variable, string value)
     {
-        var result = await QuilletProcess.RunAsync(home, new Dictionary<string, string> { [variable] = value }, "bundle", "info", "missing");
+        var result = await QuilletProcess.RunAsync(home, new Dictionary<string, string?> { [variable] = value }, "bundle", "info", "missing");
 
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith($"quillet: {variable}: ", Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);

@@ -20,7 +20,7 @@ public sealed record ConnectionSettings
         get;
         init => field = Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
             ? value
-            : throw new InvalidSettingException($"the probe address must be an http or https URL, not '{value}'");
+            : throw new SettingException($"the probe address must be an http or https URL, not '{value}'");
     } = "https://example.com/";
 
     /// <summary>Seconds a probe may wait for its answer before it counts as no connection: more than 0, at most <see cref="MaxProbeTimeoutSeconds"/>.</summary>
@@ -29,7 +29,7 @@ public sealed record ConnectionSettings
         get;
         init => field = value is > 0 and <= MaxProbeTimeoutSeconds
             ? value
-            : throw new InvalidSettingException(
+            : throw new SettingException(
                 $"the probe time limit must be more than 0 and at most {MaxProbeTimeoutSeconds} seconds, not {value.ToString(CultureInfo.InvariantCulture)}");
     } = 10;
 
@@ -37,14 +37,14 @@ public sealed record ConnectionSettings
     public int MaxRecordReloads
     {
         get;
-        init => field = value >= 0 ? value : throw new InvalidSettingException($"the number of record reloads must be 0 or more, not {value}");
+        init => field = value >= 0 ? value : throw new SettingException($"the number of record reloads must be 0 or more, not {value}");
     } = 3;
 
-    /// <exception cref="InvalidSettingException">A variable is set to a value that cannot be used; the message names it.</exception>
+    /// <exception cref="SettingException">A variable is set to a value that cannot be used; the message names it.</exception>
     public static ConnectionSettings FromEnvironment() => FromVariables(Environment.GetEnvironmentVariable);
 
     /// <param name="variable">The value of an environment variable by name, or null when it is not set.</param>
-    /// <exception cref="InvalidSettingException">A variable is set to a value that cannot be used; the message names it.</exception>
+    /// <exception cref="SettingException">A variable is set to a value that cannot be used; the message names it.</exception>
     public static ConnectionSettings FromVariables(Func<string, string?> variable)
     {
         ArgumentNullException.ThrowIfNull(variable);
@@ -65,9 +65,9 @@ public sealed record ConnectionSettings
         {
             return set(settings, text);
         }
-        catch (InvalidSettingException e)
+        catch (SettingException e)
         {
-            throw new InvalidSettingException($"{name}: {e.Message}");
+            throw new SettingException($"{name}: {e.Message}");
         }
     }
 
@@ -75,5 +75,5 @@ public sealed record ConnectionSettings
         where T : INumber<T> =>
         T.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && !T.IsNaN(value)
             ? value
-            : throw new InvalidSettingException($"'{text}' is not a number");
+            : throw new SettingException($"'{text}' is not a number");
 }

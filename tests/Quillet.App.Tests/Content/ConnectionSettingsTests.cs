@@ -15,7 +15,7 @@ public sealed class ConnectionSettingsTests
     [InlineData("QUILLET_MAX_RECORD_RELOADS", "many", "QUILLET_MAX_RECORD_RELOADS: 'many' is not a number")]
     public void A_variable_that_cannot_work_is_refused_with_its_name_and_reason(string variable, string value, string message)
     {
-        var refused = Assert.Throws<InvalidSettingException>(() => ConnectionSettings.FromVariables(name => name == variable ? value : null));
+        var refused = Assert.Throws<SettingException>(() => ConnectionSettings.FromVariables(name => name == variable ? value : null));
 
         Assert.Equal(message, refused.Message);
     }
