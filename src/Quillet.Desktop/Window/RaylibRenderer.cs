@@ -16,6 +16,8 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>True once a requested screenshot has been written (or failed).</summary>
     public bool ScreenshotTaken { get; private set; }
 
+    public bool ScreenshotSaved { get; private set; }
+
     public void Add(IDrawLayer layer) => layers.Add(layer);
 
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -52,7 +54,8 @@ public sealed class RaylibRenderer : IRenderer
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path))
+            ScreenshotSaved = Raylib.ExportImage(image, path);
+            if (ScreenshotSaved)
             {
                 Log.Info($"Screenshot saved to {path}");
             }
