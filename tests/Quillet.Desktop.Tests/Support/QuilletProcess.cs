@@ -12,13 +12,17 @@ internal static class QuilletProcess
     public static Task<Result> RunAsync(string home, params string[] arguments) =>
         StartAsync("dotnet", [Executable, .. arguments], home);
 
+    /// <summary>Runs a command with these environment variables set besides the test's own folders.</summary>
+    public static Task<Result> RunAsync(string home, IReadOnlyDictionary<string, string> environment, params string[] arguments) =>
+        StartAsync("dotnet", [Executable, .. arguments], home, environment);
+
     /// <summary>Runs a window command, on a virtual display when there is no other.</summary>
     public static Task<Result> RunWindowAsync(string home, params string[] arguments) =>
         Environment.GetEnvironmentVariable("DISPLAY") == null
             ? StartAsync("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", "dotnet", Executable, .. arguments], home)
             : RunAsync(home, arguments);
 
-    private static async Task<Result> StartAsync(string program, string[] arguments, string home)
+    private static async Task<Result> StartAsync(string program, string[] arguments, string home, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -33,6 +37,11 @@ internal static class QuilletProcess
 
         // Settings, caches and logs of a test run stay in the test's folder.
         start.Environment["QUILLET_HOME"] = home;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
