@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Content;
 
 namespace Quillet.Desktop.CommandLine;
 
@@ -11,7 +12,12 @@ public static class RunCommand
         var screenshot = new ScreenshotOptions();
         var command = new Command("run", "Open the Quillet window");
         screenshot.AddTo(command);
-        command.SetAction(result => DesktopHost.Run("Quillet", AppWindow.Build, screenshot.Read(result)));
+        command.SetAction(result =>
+        {
+            // Bad bundle limits in the environment are refused now, in one line, not when the first book loads.
+            _ = ContentBundleLimits.FromEnvironment();
+            return DesktopHost.Run("Quillet", AppWindow.Build, screenshot.Read(result));
+        });
         return command;
     }
 }
