@@ -9,6 +9,13 @@ internal static class ContainedFile
     /// <returns>The file's real path, or null with the reason it is refused.</returns>
     public static string? Find(string folder, string relative, out string fault)
     {
+        // The C library would read a path only up to a NUL, and so find another file.
+        if (relative.Contains('\0', StringComparison.Ordinal))
+        {
+            fault = "holds a NUL character";
+            return null;
+        }
+
         var root = Posix.RealPath(folder);
         var real = Posix.RealPath(Path.Combine(folder, relative));
         fault = root == null || real == null ? "does not exist"
