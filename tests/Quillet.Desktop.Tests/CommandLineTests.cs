@@ -81,7 +81,7 @@ public sealed class CommandLineTests : IDisposable
         busy.Start();
         var port = ((IPEndPoint)busy.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var words = Fixture(commandLine).Replace("BUSY_PORT", port, StringComparison.Ordinal).Split(' ');
-        var environment = words.TakeWhile(w => w.Contains('=', StringComparison.Ordinal)).ToDictionary(w => w[..w.IndexOf('=', StringComparison.Ordinal)], w => w[(w.IndexOf('=', StringComparison.Ordinal) + 1)..]);
+        var environment = words.TakeWhile(w => w.Contains('=', StringComparison.Ordinal)).ToDictionary(w => w[..w.IndexOf('=', StringComparison.Ordinal)], string? (w) => w[(w.IndexOf('=', StringComparison.Ordinal) + 1)..]);
 
         var result = await QuilletProcess.RunAsync(home, environment, [.. words.Skip(environment.Count)]);
 

@@ -11,6 +11,7 @@ public static class QuilletCommandLine
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(Ads.AdsDemoCommand.Create());
         root.Subcommands.Add(Ui.UiDemoCommand.Create());
+        root.Subcommands.Add(Shell.ShellDemoCommand.Create());
         root.Subcommands.Add(Content.PackCommand.Create());
         root.Subcommands.Add(Content.BundleInfoCommand.Create());
         root.Subcommands.Add(Content.PrefetchCommand.Create());
@@ -19,6 +20,8 @@ public static class QuilletCommandLine
         root.Subcommands.Add(Vision.DetectCommand.Create());
         root.Subcommands.Add(Vision.TrackEvalCommand.Create());
         root.Subcommands.Add(Vision.VisionDemoCommand.Create());
+        root.Subcommands.Add(Authoring.PrintPagesCommand.Create());
+        root.Subcommands.Add(Ar.ArDemoCommand.Create());
         return root;
     }
 }

@@ -25,5 +25,8 @@ public sealed class ScreenshotOptions
     public WindowRun Read(ParseResult result) => new(result.GetValue(Screenshot)?.FullName, result.GetValue(After));
 }
 
-/// <summary>How long a window runs and where its screenshot goes, if anywhere.</summary>
-public readonly record struct WindowRun(string? ScreenshotPath, double ScreenshotAfterSeconds);
+/// <summary>
+/// How long a window runs and where its screenshot goes, if anywhere. A scripted run steps fixed
+/// 1/60 s frames, unpaced, with touches from a script instead of the mouse.
+/// </summary>
+public readonly record struct WindowRun(string? ScreenshotPath, double ScreenshotAfterSeconds, bool Scripted = false);

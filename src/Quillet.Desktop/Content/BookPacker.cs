@@ -104,6 +104,7 @@ public static partial class BookPacker
 
         var bytes = writer.ToBytes();
         CheckReadable(name, bytes, limits);
+        LibraryChecks.CheckObjects(name, Path.Combine(folder, name + ".json"), book);
         return bytes;
     }
 

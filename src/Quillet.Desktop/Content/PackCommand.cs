@@ -10,12 +10,20 @@ public static class PackCommand
     {
         var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." }.ExistingFolder();
         var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true }.FolderToWrite();
-        var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output };
+        var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages are checked as targets (default: scene.json beside the source folder, if there is one)" };
+        var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output, scene };
         command.SetAction(result =>
         {
             try
             {
-                BookPacker.Pack(result.GetValue(source)!.FullName, result.GetValue(output)!.FullName, Console.Out);
+                var sourceFolder = result.GetValue(source)!.FullName;
+                var scenePath = result.GetValue(scene)?.FullName ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(sourceFolder)) ?? ".", SceneContent.FileName);
+                if (result.GetValue(scene) != null || File.Exists(scenePath))
+                {
+                    LibraryChecks.CheckScenePages(scenePath, Console.Out);
+                }
+
+                BookPacker.Pack(sourceFolder, result.GetValue(output)!.FullName, Console.Out);
                 return 0;
             }
             catch (PackException e)

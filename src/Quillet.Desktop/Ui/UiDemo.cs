@@ -6,6 +6,10 @@ using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Ui;
 
+// The framework's sample screen types, not the application's own of the same names.
+using ScreenCollection = global::ScreenCollection;
+using ScreenType = global::ScreenType;
+
 /// <summary>
 /// The UI framework's sample screens in a window: four screens that slide on to the next, each able
 /// to open one of two popups, with the toolkit's widgets on them.
@@ -18,7 +22,7 @@ public static class UiDemo
     public static void Build(DesktopSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
         var world = session.World;
         var screens = new (ScreenType Type, string Title, UIColor Colour, PopupType Popup, Action<SceneNode> Widgets)[]
         {

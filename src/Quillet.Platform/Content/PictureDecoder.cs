@@ -4,10 +4,13 @@ using StbImageSharp;
 namespace Quillet.Platform.Content;
 
 /// <summary>Decodes PNG and JPEG pictures to RGBA, once their header has shown them to be small enough and not empty.</summary>
-internal static class PictureDecoder
+public static class PictureDecoder
 {
+    /// <summary>A picture file of the program's own (not a bundle's), checked by its header like any other.</summary>
+    public static Picture Decode(string path, ReadOnlyMemory<byte> bytes) => Decode(path, bytes, null);
+
     /// <param name="budget">Charged with the picture's decoded size before it decodes; null for the bundle's own pictures, counted when it opened.</param>
-    public static Picture Decode(string path, ReadOnlyMemory<byte> bytes, PictureBudget? budget = null)
+    internal static Picture Decode(string path, ReadOnlyMemory<byte> bytes, PictureBudget? budget)
     {
         try
         {

@@ -8,13 +8,23 @@ namespace Quillet.Platform.UI;
 /// what lies under it to its rectangle and keeps the content covering it: content smaller than the
 /// view rests at its top left.
 /// </summary>
-public sealed class ScrollView : Component
+public sealed class ScrollView : Component, IDragHandler
 {
     public UIRect? Content { get; set; }
 
     public bool Horizontal { get; set; }
 
     public bool Vertical { get; set; } = true;
+
+    void IDragHandler.BeginDrag(int fingerId, Vector2 screenPosition)
+    {
+    }
+
+    void IDragHandler.Drag(Vector2 screenDelta) => Scroll(screenDelta);
+
+    void IDragHandler.EndDrag()
+    {
+    }
 
     /// <summary>Moves the content by a finger's movement in screen pixels.</summary>
     public void Scroll(Vector2 screenDelta)

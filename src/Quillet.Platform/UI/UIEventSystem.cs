@@ -9,7 +9,7 @@ namespace Quillet.Platform.UI;
 /// Routes touches to widgets, once per frame before behaviours step. A touch hits the front-most
 /// graphic of the shown canvases whose raycaster is on; the widget it presses is the nearest one at
 /// or above that graphic. Coming up on the same widget clicks it. A finger that moves far enough
-/// over a scroll view scrolls it instead, and the press is let go without a click.
+/// over a scroll view (or any drag handler) drags it instead, and the press is let go without a click.
 /// </summary>
 public sealed class UIEventSystem : IFrameSystem
 {
@@ -105,7 +105,7 @@ public sealed class UIEventSystem : IFrameSystem
     {
         pointer.Start = position;
         pointer.Scrolling = false;
-        pointer.Scroll = hit == null ? null : Above<ScrollView>(hit.Node);
+        pointer.Scroll = hit == null ? null : Above<IDragHandler>(hit.Node);
         var widget = WidgetAt(hit);
         if (widget is { IsInteractable: true })
         {
@@ -123,12 +123,13 @@ public sealed class UIEventSystem : IFrameSystem
             // The scroll takes over from the widget under the finger and catches up with the finger.
             pointer.Scrolling = true;
             LetGo(ref pointer);
+            pointer.Scroll!.BeginDrag(pointer.FingerId, pointer.Start);
             delta = position - pointer.Start;
         }
 
         if (pointer.Scrolling)
         {
-            pointer.Scroll!.Scroll(delta);
+            pointer.Scroll!.Drag(delta);
         }
         else if (delta != Vector2.Zero && pointer.Pressed is { IsInteractable: true } pressed)
         {
@@ -139,6 +140,11 @@ public sealed class UIEventSystem : IFrameSystem
     private static void Release(ref Pointer pointer)
     {
         LetGo(ref pointer);
+        if (pointer.Scrolling)
+        {
+            pointer.Scroll!.EndDrag();
+        }
+
         pointer = default;
     }
 
@@ -207,7 +213,7 @@ public sealed class UIEventSystem : IFrameSystem
         public bool Over;
         public Vector2 Start;
         public Selectable? Pressed;
-        public ScrollView? Scroll;
+        public IDragHandler? Scroll;
         public bool Scrolling;
     }
 }

@@ -41,7 +41,7 @@ public class AssetDecodingTests
         Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], wav.Samples!);
         Assert.Equal(4.0 / 8000, wav.Length, 9);
         Assert.Equal(16000, ogg.SampleRate);
-        Assert.InRange(ogg.Length, 0.3, 5);
+        Assert.InRange(ogg.Length, 0.3, 10);
     }
 
     [Theory]

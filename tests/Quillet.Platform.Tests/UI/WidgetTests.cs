@@ -3,6 +3,9 @@ using Quillet.Platform.UI;
 
 namespace Quillet.Platform.Tests.UI;
 
+// The widget, not the recycling scroll view's namespace.
+using ScrollView = Quillet.Platform.UI.ScrollView;
+
 public class WidgetTests
 {
     private readonly UiScene scene = new();

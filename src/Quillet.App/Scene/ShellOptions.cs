@@ -1,0 +1,33 @@
+using Quillet.Platform.Animation;
+using Quillet.Platform.Assets;
+using Quillet.Platform.Scene;
+using Quillet.Platform.ScrollView;
+
+namespace Quillet;
+
+/// <summary>What the shell's screens are built from: the books, the covers' pose clip and the parts that other builders make.</summary>
+public sealed class ShellOptions
+{
+    /// <summary>The carousel's books in display order.</summary>
+    public required IReadOnlyList<CarouselScrollViewCellBase> Books { get; init; }
+
+    /// <summary>The clip that poses a cover along the carousel for positions 0 to 1 (the "scroll" state).</summary>
+    public required AnimationClip CoverPose { get; init; }
+
+    /// <summary>The content loader: its loading screen and slider become the shell's loading panel.</summary>
+    public ConnectionManager? Loader { get; init; }
+
+    /// <summary>The AR screen, registered as the game screen.</summary>
+    public ScreenView? GameScreen { get; init; }
+
+    public SceneNode? ArSession { get; init; }
+
+    public IReadOnlyList<SceneNode> ImageTrackers { get; init; } = [];
+
+    public string Title { get; init; } = "Quillet";
+
+    public string Tagline { get; init; } = "Picture books that come alive";
+
+    /// <summary>The picture on the start screen; the first book's cover when none is given.</summary>
+    public Picture? StartPicture { get; init; }
+}

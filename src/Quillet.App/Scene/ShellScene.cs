@@ -1,0 +1,16 @@
+using Quillet.Platform.Scene;
+using Quillet.Platform.ScrollView;
+
+namespace Quillet;
+
+/// <summary>The shell's part of the scene, not yet loaded: one root holding the navigator, both screens and the loading panel.</summary>
+public sealed record ShellScene(
+    SceneNode Root,
+    UIManager Navigator,
+    ScreenView StartScreen,
+    View_MainMenu StartView,
+    ScreenView BookSelection,
+    View_BookList BookListView,
+    CarouselScrollView Carousel,
+    Scroller Scroller,
+    SceneNode LoadingPanel);

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Quillet.Platform.Animation;
+using Quillet.Platform.Scene;
+using Quillet.Platform.ScrollView;
+using Quillet.Platform.UI;
+using static Quillet.ShellWidgets;
+
+namespace Quillet;
+
+/// <summary>
+/// Builds the shell's part of the scene: the start screen (title, start button), book selection with
+/// the carousel of covers and its previous and next buttons, the loading panel with its progress
+/// image, and the navigator with its screen table. Its whole surface is <see cref="Build"/>; the AR
+/// screen, the loader and the AR session come in through <see cref="ShellOptions"/>.
+/// </summary>
+public static class ShellScreens
+{
+    /// <summary>A cover's size in canvas units; covers are drawn at this size at the centre.</summary>
+    public static readonly Vector2 CoverSize = new(600, 840);
+
+    /// <summary>Books needed before the carousel wraps round; fewer would show the same cover twice.</summary>
+    public const int LoopFrom = 5;
+
+    private const float CellInterval = 0.25f;
+    private const float NeighbourDistance = 500;
+    private const string LoadingPanelName = "LoadingPanel";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1);
+
+    public static ShellScene Build(ShellOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var root = new SceneNode("Shell");
+        var (startRoot, startScreen, startView) = StartScreen(options);
+        var (listRoot, listScreen, listView, carousel, scroller) = BookSelection(options);
+        var (loadingPanel, progressSlider) = LoadingPanel(listView);
+        listView.LoadingPanel = loadingPanel;
+        if (options.Loader != null)
+        {
+            options.Loader.loadingScreen = loadingPanel;
+            options.Loader.loadingSlider = progressSlider;
+            // The loader reports fractions when local and percentages when remote.
+            progressSlider.MaxValue = options.Loader.IsLocal ? 1 : 100;
+        }
+
+        var navigator = root.AddChild("UIManager").AddComponent(new UIManager
+        {
+            connectionManager = options.Loader,
+            _currentScreen = ScreenType.StartScreen,
+            _previousScreen = ScreenType.StartScreen,
+            AR_Session = options.ArSession,
+            list_ImageTracker = [.. options.ImageTrackers],
+        });
+        navigator._allScreens.Add(new ScreenCollection(startScreen, ScreenType.StartScreen));
+        navigator._allScreens.Add(new ScreenCollection(listScreen, ScreenType.BookSelection));
+        if (options.GameScreen != null)
+        {
+            navigator._allScreens.Add(new ScreenCollection(options.GameScreen, ScreenType.GameScreen));
+        }
+
+        startRoot.SetParent(root);
+        listRoot.SetParent(root);
+        loadingPanel.SetParent(root);
+        return new ShellScene(root, navigator, startScreen, startView, listScreen, listView, carousel, scroller, loadingPanel);
+    }
+
+    private static (SceneNode Root, ScreenView Screen, View_MainMenu View) StartScreen(ShellOptions options)
+    {
+        var background = Gradient("start-background", UIColor.FromBytes(30, 27, 75), UIColor.FromBytes(88, 28, 135));
+        var (root, screen, content) = Screen("StartScreen", shown: true, background);
+        var view = root.AddComponent(new View_MainMenu { nextScreen = ScreenType.BookSelection, thisScreen = ScreenType.StartScreen });
+        Label(content, "Title", options.Title, 190, Top, new Vector2(1000, 240), new Vector2(0, -260), Ink);
+        Label(content, "Tagline", options.Tagline, 60, Top, new Vector2(960, 100), new Vector2(0, -420), SoftInk);
+        if ((options.StartPicture ?? options.Books.FirstOrDefault()?.img_Sprite) is { } picture)
+        {
+            var width = 520f;
+            var height = picture.Width > 0 ? Math.Min(760, width * picture.Height / picture.Width) : width;
+            Box(content, "Picture", Centre, new Vector2(width, height), new Vector2(0, 40)).AddComponent(new Image { Picture = picture, RaycastTarget = false });
+        }
+
+        LabelledButton(content, "StartButton", "Start reading", 68, new Vector2(640, 170), new Vector2(0, -560), Accent, AccentInk, view.OnStartClicked);
+        Label(content, "Hint", "Then point the camera at a page of your book", 44, Centre, new Vector2(900, 80), new Vector2(0, -700), SoftInk);
+        return (root, screen, view);
+    }
+
+    private static (SceneNode Root, ScreenView Screen, View_BookList View, CarouselScrollView Carousel, Scroller Scroller) BookSelection(ShellOptions options)
+    {
+        var background = Gradient("books-background", UIColor.FromBytes(12, 18, 45), UIColor.FromBytes(30, 58, 95));
+        var (root, screen, content) = Screen("BookSelection", shown: false, background);
+        var view = root.AddComponent(new View_BookList());
+        Label(content, "Title", "Choose a book", 96, Top, new Vector2(1000, 140), new Vector2(0, -200), Ink);
+
+        var books = options.Books.Count;
+        var carouselNode = Box(content, "Carousel", Centre, new Vector2(1080, 1000), new Vector2(0, 60));
+        // An invisible surface, so a drag between the covers still moves the carousel.
+        carouselNode.AddComponent(new Image { Color = UIColor.Clear });
+        var scroller = carouselNode.AddComponent(new Scroller
+        {
+            MovementType = books >= LoopFrom ? MovementType.Unrestricted : MovementType.Elastic,
+            // A drag as long as the distance between two covers moves by one book.
+            ScrollSensitivity = 1080 / NeighbourDistance,
+        });
+        var covers = carouselNode.AddChild("Covers");
+        UIRect.Of(covers).Stretch();
+        var carousel = carouselNode.AddComponent(new CarouselScrollView
+        {
+            scroller = scroller,
+            cellBases = [.. options.Books],
+            cellInterval = CellInterval,
+            cellOffset = 0.5f,
+            loop = books >= LoopFrom,
+            CellTemplate = CoverTemplate(options.CoverPose),
+            CellContainer = covers,
+        });
+
+        LabelledButton(content, "PreviousBook", "«", 130, new Vector2(180, 180), new Vector2(-400, -560), Glass, Ink, carousel.OnPreviousCell);
+        LabelledButton(content, "NextBook", "»", 130, new Vector2(180, 180), new Vector2(400, -560), Glass, Ink, carousel.OnNextCell);
+        Label(content, "Hint", "Tap the cover in the middle to open it", 44, Centre, new Vector2(560, 140), new Vector2(0, -560), SoftInk);
+        return (root, screen, view, carousel, scroller);
+    }
+
+    // A cover cell; a template outside the world, so only its copies live.
+    private static SceneNode CoverTemplate(AnimationClip pose)
+    {
+        var cell = new SceneNode("Cover");
+        UIRect.Of(cell).Place(Centre, CoverSize, Vector2.Zero);
+        var image = cell.AddComponent(new Image());
+        cell.AddComponent(new Button { TargetGraphic = image });
+        cell.AddComponent(new Animator()).AddState("scroll", pose);
+        cell.AddComponent(new CarouselScrollViewCell());
+        return cell;
+    }
+
+    private static (SceneNode Panel, Slider Slider) LoadingPanel(View_BookList view)
+    {
+        var panel = new SceneNode(LoadingPanelName);
+        UIRect.Of(panel);
+        panel.AddComponent(new Canvas { SortOrder = 50 });
+        panel.AddComponent(new TouchRaycaster());
+        var dim = panel.AddChild("Dim");
+        UIRect.Of(dim).Stretch();
+        // Takes every touch, so nothing behind the panel is pressed while a book loads.
+        dim.AddComponent(new Image { Color = new UIColor(0.02f, 0.03f, 0.08f, 0.82f) });
+        var card = Box(panel, "Card", Centre, new Vector2(820, 400), Vector2.Zero);
+        card.AddComponent(new Image { Color = UIColor.FromBytes(30, 41, 59) });
+        Label(card, "Title", "Opening your book…", 64, Top, new Vector2(760, 120), new Vector2(0, -110), Ink);
+        var track = Box(card, "Track", Centre, new Vector2(660, 36), new Vector2(0, -60));
+        track.AddComponent(new Image { Color = Glass, RaycastTarget = false });
+        var fill = track.AddChild("Progress");
+        UIRect.Of(fill).Stretch();
+        view._Progress = fill.AddComponent(new Image { Color = Accent, FillMethod = FillMethod.Horizontal, FillAmount = 0, RaycastTarget = false });
+        var slider = track.AddComponent(new Slider { Interactable = false });
+        slider.OnValueChanged.AddListener(_ => view.SetProgress(slider.NormalizedValue));
+        panel.SetActive(false);
+        return (panel, slider);
+    }
+}

@@ -1,0 +1,126 @@
+using Quillet.Platform.Ads;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+
+namespace Quillet;
+
+/// <summary>
+/// Moves the application between its screens and switches the AR session on and off. It remembers
+/// the screen shown last and the one before it, requests the bottom banner whenever book selection
+/// is shown, and starts a book's load on the way into the AR screen. A screen type missing from the
+/// table is logged and changes nothing.
+/// </summary>
+public class UIManager : Behaviour
+{
+    public static UIManager? Instance;
+
+    public ConnectionManager? connectionManager;
+
+    public List<ScreenCollection> _allScreens = [];
+
+    public ScreenType _currentScreen = ScreenType.StartScreen;
+
+    public ScreenType _previousScreen = ScreenType.StartScreen;
+
+    public SceneNode? AR_Session;
+
+    public List<SceneNode> list_ImageTracker = [];
+
+    public void TragetsLoaded() => AR_Session?.SetActive(false);
+
+    public ScreenView? FindScreen(ScreenType _type)
+    {
+        foreach (var entry in _allScreens)
+        {
+            if (entry._type == _type)
+            {
+                return entry._screen;
+            }
+        }
+
+        return null;
+    }
+
+    /// <param name="_tempAction">Accepted and never called.</param>
+    public void ShowThisScreen(ScreenType _screenToShow, EnableDirection _direction, Action? _tempAction = null)
+    {
+        if (Registered(_screenToShow) is not { } screen)
+        {
+            return;
+        }
+
+        _previousScreen = _currentScreen;
+        if (_screenToShow == ScreenType.BookSelection)
+        {
+            AdManager.Inst?.RequestBanner(AdPosition.Bottom);
+        }
+
+        _currentScreen = _screenToShow;
+        screen.Show(_direction);
+    }
+
+    /// <param name="_tempAction">Accepted and never called.</param>
+    public void HideThisScreen(ScreenType _screenToHide, EnableDirection _direction, Action? _tempAction = null) =>
+        Registered(_screenToHide)?.Hide(_direction);
+
+    public void OpenPreviousScreen(Action? _tempAction = null) => ShowThisScreen(_previousScreen, EnableDirection.Reverse);
+
+    public void HideCurrentScreen(Action? _tempAction = null) => HideThisScreen(_currentScreen, EnableDirection.Reverse);
+
+    public bool isScreenActive(ScreenType m_type) => Registered(m_type)?.isCanvasActive() ?? false;
+
+    /// <summary>A developer action: shows the current screen again.</summary>
+    public void LoadStartScreen() => ShowThisScreen(_currentScreen, EnableDirection.Forward);
+
+    public void StartARSession(int bookNumber)
+    {
+        if (connectionManager != null)
+        {
+            // Its first step runs now: the loading screen is up before the AR screen is.
+            StartTask(connectionManager.LoadBookFromLocalOrURL(bookNumber, false));
+        }
+        else
+        {
+            Log.Error($"Book {bookNumber} cannot be loaded: the navigator has no content loader");
+        }
+
+        ShowThisScreen(ScreenType.GameScreen, EnableDirection.Forward);
+        AdManager.Inst?.DestroyBanner();
+        HideThisScreen(ScreenType.BookSelection, EnableDirection.Reverse);
+        CreateARSession(true);
+        AppManager.Instance?._BookManager?.ShowARWarning();
+    }
+
+    public void StopARSession()
+    {
+        ShowThisScreen(ScreenType.BookSelection, EnableDirection.Forward);
+        HideThisScreen(ScreenType.GameScreen, EnableDirection.Reverse);
+        CreateARSession(false);
+    }
+
+    public void CreateARSession(bool toStart)
+    {
+        AR_Session?.SetActive(toStart);
+        foreach (var tracker in list_ImageTracker)
+        {
+            tracker.SetActive(toStart);
+        }
+    }
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnEnable() => ImageTargetManager.OnTragetLoaded += TragetsLoaded;
+
+    protected override void OnDisable() => ImageTargetManager.OnTragetLoaded -= TragetsLoaded;
+
+    private ScreenView? Registered(ScreenType type)
+    {
+        var screen = FindScreen(type);
+        if (screen == null)
+        {
+            Log.Error($"The screen table has no screen for {type}; nothing is shown or hidden");
+        }
+
+        return screen;
+    }
+}
