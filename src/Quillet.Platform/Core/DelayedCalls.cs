@@ -49,11 +49,15 @@ public sealed class DelayedCalls
     {
         // Retry chains keep calls pending for long stretches; frames with nothing due allocate nothing.
         var now = world.Time + 1e-9;
-        if (!AnyDue(now))
+        if (AnyDue(now))
         {
-            return;
+            RunDue(now);
         }
+    }
 
+    // Apart from Step, so the lambdas' closure is made only on frames with something due.
+    private void RunDue(double now)
+    {
         var due = entries.FindAll(e => e.Due <= now);
         entries.RemoveAll(e => e.Due <= now);
         foreach (var entry in due.OrderBy(e => e.Due))
