@@ -60,6 +60,49 @@ public sealed class RecogniserTests : IDisposable
         Assert.True(StepUntil(world, () => !page2.IsTracked));
     }
 
+    [Fact]
+    public async Task Disposing_while_frames_are_recognised_on_another_thread_waits_for_the_frame_and_later_frames_see_no_pages()
+    {
+        using (var page = PageArt.Page(1001))
+        {
+            Cv2.ImWrite(Path.Combine(folder, "page1.jpg"), page);
+        }
+
+        var recogniser = new VisionRecogniser();
+        recogniser.Load([new TargetDefinition("page1", Path.Combine(folder, "page1.jpg"), new Vector2(0.2f, 0.15f))]);
+        using var picture = Cv2.ImRead(Path.Combine(folder, "page1.jpg"));
+        using var camera = new VirtualCamera(picture);
+        camera.Play();
+        var frame = camera.Latest!;
+        var recognised = 0;
+        var afterDisposal = new List<int>();
+        using var disposed = new ManualResetEventSlim();
+        // Frames keep going until well after the disposal, as a tracker's thread-pool work does.
+        var worker = Task.Run(() =>
+        {
+            while (!disposed.IsSet || afterDisposal.Count < 20)
+            {
+                var wasDisposed = disposed.IsSet;
+                var sightings = recogniser.Process(frame);
+                if (wasDisposed)
+                {
+                    afterDisposal.Add(sightings.Count);
+                }
+                else
+                {
+                    Interlocked.Increment(ref recognised);
+                }
+            }
+        });
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref recognised) >= 3 || worker.IsCompleted, TimeSpan.FromSeconds(30)));
+
+        recogniser.Dispose();
+        disposed.Set();
+
+        await worker.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(afterDisposal, count => Assert.Equal(0, count));
+    }
+
     public void Dispose() => Directory.Delete(folder, true);
 
     private static bool StepUntil(World world, Func<bool> condition)

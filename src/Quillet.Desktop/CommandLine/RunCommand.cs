@@ -1,17 +1,28 @@
 using System.CommandLine;
-using Quillet.Desktop.Window;
+using Quillet.Desktop.Reader;
 
 namespace Quillet.Desktop.CommandLine;
 
-/// <summary><c>quillet run</c>: opens the reader's window.</summary>
+/// <summary><c>quillet run</c>: opens the reader's window, optionally driven by a journey script.</summary>
 public static class RunCommand
 {
     public static Command Create()
     {
         var screenshot = new ScreenshotOptions();
-        var command = new Command("run", "Open the Quillet window");
+        var scene = new Option<string?>("--scene") { Description = "Scene content file (default content/scene.json)" };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Base address of the bundle address list (default: an embedded server)" };
+        var pingUrl = new Option<string?>("--ping-url") { Description = "Connectivity probe address (default: the embedded server)" };
+        var offline = new Option<bool>("--offline") { Description = "Start no embedded server: the probe fails until a server answers" };
+        var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" };
+        var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" };
+        var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" };
+        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
         screenshot.AddTo(command);
-        command.SetAction(result => DesktopHost.Run("Quillet", AppWindow.Build, screenshot.Read(result)));
+        command.SetAction(result => ReaderApp.Run(
+            new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera)),
+            result.GetValue(script),
+            result.GetValue(screenshots)?.FullName,
+            screenshot.Read(result)));
         return command;
     }
 }

@@ -6,13 +6,16 @@ namespace Quillet.Desktop.Vision;
 
 /// <summary>
 /// Moves the virtual camera's page: arrows slide it, W/S bring it nearer or farther, I/K and J/L
-/// tilt it, A/D turn it, a left-drag slides it. Untouched, it sways gently by itself.
+/// tilt it, A/D turn it, a drag with <see cref="DragButton"/> slides it. Untouched, it sways gently by itself.
 /// </summary>
 public sealed class VirtualPageDriver : Behaviour
 {
     private double idle;
 
     public VisionCameras? Cameras { get; set; }
+
+    /// <summary>The mouse button whose drag slides the page; the left one, unless the left is a finger.</summary>
+    public MouseButton DragButton { get; set; } = MouseButton.Left;
 
     protected override void OnFrame()
     {
@@ -23,7 +26,7 @@ public sealed class VirtualPageDriver : Behaviour
 
         var dt = World.DeltaTime;
         double Key(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
-        var drag = Raylib.IsMouseButtonDown(MouseButton.Left) ? Raylib.GetMouseDelta() : default;
+        var drag = Raylib.IsMouseButtonDown(DragButton) ? Raylib.GetMouseDelta() : default;
         var slideX = (Key(KeyboardKey.Right, KeyboardKey.Left) * 0.15 * dt) + (drag.X * 0.0008);
         var slideY = (Key(KeyboardKey.Down, KeyboardKey.Up) * 0.15 * dt) + (drag.Y * 0.0008);
         var depth = Key(KeyboardKey.S, KeyboardKey.W) * 0.2 * dt;

@@ -1,5 +1,7 @@
+using Quillet.Desktop.Audio;
 using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Core;
+using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Timing;
 using Raylib_cs;
@@ -26,9 +28,24 @@ public static class DesktopHost
         try
         {
             var renderer = new RaylibRenderer();
-            var world = new World(new RealClock(), renderer, new MouseInput());
-            build(new DesktopSession(world, renderer));
-            return Loop(world, renderer, run);
+            World? world = null;
+            var audio = RaylibAudio.OpenOrSilent(() => world?.Time ?? 0);
+            try
+            {
+                // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+                var script = run.Scripted ? new ScriptedInput() : null;
+                world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput(), audio);
+                var session = new DesktopSession(world, renderer) { Script = script };
+                session.Keys.ReadsWindow = !run.Scripted;
+                world.AddService(session.Keys);
+                build(session);
+                return Loop(session, run);
+            }
+            finally
+            {
+                renderer.Dispose();
+                (audio as IDisposable)?.Dispose();
+            }
         }
         finally
         {
@@ -36,12 +53,26 @@ public static class DesktopHost
         }
     }
 
-    private static int Loop(World world, RaylibRenderer renderer, WindowRun run)
+    private static int Loop(DesktopSession session, WindowRun run)
     {
+        var (world, renderer) = (session.World, session.Renderer);
         var screenshotRequested = false;
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        var closeAsked = false;
+        while (!world.QuitRequested)
         {
-            Raylib.SetTargetFPS(world.Screen.TargetFrameRate);
+            if (Raylib.WindowShouldClose())
+            {
+                // The close flag stays set, so the application is asked once and given its frame to quit.
+                if (session.CloseRequested == null || closeAsked)
+                {
+                    break;
+                }
+
+                closeAsked = true;
+                session.CloseRequested();
+            }
+
+            Raylib.SetTargetFPS(run.Scripted ? 0 : world.Screen.TargetFrameRate);
             world.Screen.Width = Raylib.GetScreenWidth();
             world.Screen.Height = Raylib.GetScreenHeight();
             if (run.ScreenshotPath != null && !screenshotRequested && world.Time >= run.ScreenshotAfterSeconds)
@@ -51,12 +82,12 @@ public static class DesktopHost
             }
 
             world.Step();
-            if (renderer.ScreenshotTaken)
+            if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 break;
             }
         }
 
-        return world.ExitCode;
+        return session.Ended?.Invoke(world.ExitCode) ?? world.ExitCode;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Scene;
@@ -10,9 +11,6 @@ namespace Quillet.Platform.Ar;
 /// </summary>
 public sealed class ArSession : Behaviour
 {
-    private long frameOfPicture = -1;
-    private CameraFrame? picture;
-
     /// <summary>The camera to open; null for the first back-facing camera of the world.</summary>
     public string? CameraName { get; set; }
 
@@ -22,28 +20,16 @@ public sealed class ArSession : Behaviour
 
     public CameraTexture? Camera { get; private set; }
 
+    /// <summary>
+    /// From world space to the camera's (metres, looking along −Z with +Y up): identity while the
+    /// world is the camera's space, else set by a tracker that centres the world on a page.
+    /// </summary>
+    public Matrix4x4 WorldToCamera { get; internal set; } = Matrix4x4.Identity;
+
     public bool IsRunning => IsActiveAndEnabled;
 
     /// <summary>The camera's newest picture as of this frame, or null while stopped or before the first.</summary>
-    public CameraFrame? CurrentFrame
-    {
-        get
-        {
-            if (!IsRunning || Camera == null)
-            {
-                return null;
-            }
-
-            // One picture per world frame, so every tracker sees the same one.
-            if (frameOfPicture != World.FrameCount)
-            {
-                frameOfPicture = World.FrameCount;
-                picture = Camera.CurrentFrame;
-            }
-
-            return picture;
-        }
-    }
+    public CameraFrame? CurrentFrame => IsRunning ? Camera?.CurrentFrame : null;
 
     protected override void OnEnable()
     {

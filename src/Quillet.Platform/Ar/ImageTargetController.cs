@@ -23,6 +23,9 @@ public sealed class ImageTargetController : Behaviour
 
     public bool IsTracked { get; private set; }
 
+    /// <summary>The page's pose in the camera's space in the last frame it was seen in.</summary>
+    public PagePose Pose { get; private set; } = PagePose.Identity;
+
     /// <summary>The page's corners in the last frame it was seen in (frame pixels).</summary>
     public IReadOnlyList<Vector2> Corners { get; private set; } = [];
 
@@ -48,14 +51,26 @@ public sealed class ImageTargetController : Behaviour
 
     internal void SeeAt(PageSighting sighting)
     {
-        Node.LocalPosition = sighting.Pose.Position;
-        Node.LocalRotation = sighting.Pose.Rotation;
+        Pose = sighting.Pose;
+        if (Tracker is not { CentresWorldOnPage: true })
+        {
+            Node.LocalPosition = sighting.Pose.Position;
+            Node.LocalRotation = sighting.Pose.Rotation;
+        }
+
         Corners = sighting.Corners;
         if (!IsTracked)
         {
             IsTracked = true;
             Raise(Found, "found");
         }
+    }
+
+    /// <summary>From world space to the camera's space, for a world centred on this page where it was last seen.</summary>
+    public Matrix4x4 WorldToCamera()
+    {
+        var toPage = Matrix4x4.Invert(Node.LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+        return toPage * Matrix4x4.CreateFromQuaternion(Pose.Rotation) * Matrix4x4.CreateTranslation(Pose.Position);
     }
 
     internal void Lose()

@@ -18,6 +18,7 @@ public sealed class ImageTracker : Behaviour
     private bool loadPending;
     private bool loading;
     private AsyncOperation<IReadOnlyList<PageSighting>>? inFlight;
+    private CameraFrame? inFlightFrame;
     private AsyncOperation? backgroundWork;
     private long lastSequence = -1;
     private int nextRuntimeId = 1;
@@ -25,6 +26,16 @@ public sealed class ImageTracker : Behaviour
     public ArSession? Session { get; set; }
 
     public IImageRecogniser? Recogniser { get; set; }
+
+    /// <summary>
+    /// When set, a tracked page stays where the scene put it and the session's camera is placed
+    /// relative to the first tracked page instead, so the world's axes are the page's: +Y out of
+    /// the print is up, and what stands upright in the world stands on the page.
+    /// </summary>
+    public bool CentresWorldOnPage { get; set; }
+
+    /// <summary>The picture the current poses were found in; null before the first result.</summary>
+    public CameraFrame? SeenFrame { get; private set; }
 
     public bool IsLoaded => !loading && !loadPending && loaded.Count > 0;
 
@@ -48,6 +59,7 @@ public sealed class ImageTracker : Behaviour
         loadPending = false;
         loading = false;
         inFlight = null;
+        SeenFrame = null;
         lastSequence = -1;
         var wasLoaded = loaded;
         loaded = [];
@@ -127,12 +139,14 @@ public sealed class ImageTracker : Behaviour
         if (Session is not { IsRunning: true })
         {
             // Without a running session nothing is seen.
+            SeenFrame = null;
             Apply([]);
             return;
         }
 
         if (recogniser.RunsInline)
         {
+            SeenFrame = frame;
             Apply(recogniser.Process(frame));
             return;
         }
@@ -141,6 +155,7 @@ public sealed class ImageTracker : Behaviour
         {
             var finished = inFlight;
             inFlight = null;
+            SeenFrame = inFlightFrame;
             if (finished.Error != null)
             {
                 Log.Error($"Recognition failed: {finished.Error}");
@@ -152,6 +167,7 @@ public sealed class ImageTracker : Behaviour
         if (inFlight == null && frame != null && frame.Sequence != lastSequence)
         {
             lastSequence = frame.Sequence;
+            inFlightFrame = frame;
             inFlight = World.RunInBackground(() => recogniser.Process(frame));
             backgroundWork = inFlight;
         }
@@ -177,12 +193,19 @@ public sealed class ImageTracker : Behaviour
             }
         }
 
+        ImageTargetController? anchor = null;
         for (var i = 0; i < loaded.Count; i++)
         {
             if (seen[i] is { } sighting)
             {
                 loaded[i].SeeAt(sighting);
+                anchor ??= loaded[i];
             }
+        }
+
+        if (CentresWorldOnPage && Session != null && anchor != null)
+        {
+            Session.WorldToCamera = anchor.WorldToCamera();
         }
     }
 

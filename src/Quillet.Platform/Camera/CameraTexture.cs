@@ -2,20 +2,24 @@ namespace Quillet.Platform.Camera;
 
 /// <summary>
 /// The running picture of one device camera, made for a camera name and a requested size.
-/// Until it plays it reports the requested size; afterwards the size the camera delivers.
+/// Until it plays it reports the requested size; afterwards the size of the pictures it delivers.
+/// Textures made for the same camera share it and its pictures.
 /// </summary>
 public sealed class CameraTexture : IDisposable
 {
-    private readonly ICameraStream stream;
+    private readonly DeviceCameras cameras;
+    private readonly SharedCamera camera;
+    private bool disposed;
 
     public CameraTexture(DeviceCameras cameras, string deviceName, int requestedWidth, int requestedHeight)
     {
         ArgumentNullException.ThrowIfNull(cameras);
         ArgumentNullException.ThrowIfNull(deviceName);
+        this.cameras = cameras;
         DeviceName = deviceName;
         RequestedWidth = requestedWidth;
         RequestedHeight = requestedHeight;
-        stream = cameras.Backend.Open(deviceName, requestedWidth, requestedHeight);
+        camera = cameras.Open(deviceName, requestedWidth, requestedHeight);
     }
 
     public string DeviceName { get; }
@@ -26,22 +30,22 @@ public sealed class CameraTexture : IDisposable
 
     public bool IsPlaying { get; private set; }
 
-    public int Width => IsPlaying && stream.Latest != null ? stream.Width : RequestedWidth;
+    public int Width => CurrentFrame?.Width ?? RequestedWidth;
 
-    public int Height => IsPlaying && stream.Latest != null ? stream.Height : RequestedHeight;
+    public int Height => CurrentFrame?.Height ?? RequestedHeight;
 
-    public bool VideoVerticallyMirrored => stream.IsVerticallyMirrored;
+    public bool VideoVerticallyMirrored => camera.Stream.IsVerticallyMirrored;
 
-    public int VideoRotationAngle => stream.RotationAngle;
+    public int VideoRotationAngle => camera.Stream.RotationAngle;
 
-    /// <summary>The newest picture while playing, else null.</summary>
-    public CameraFrame? CurrentFrame => IsPlaying ? stream.Latest : null;
+    /// <summary>The camera's newest picture as of this frame while playing, else null.</summary>
+    public CameraFrame? CurrentFrame => IsPlaying ? camera.Frame : null;
 
     public void Play()
     {
-        if (!IsPlaying)
+        if (!IsPlaying && !disposed)
         {
-            stream.Play();
+            camera.Play();
             IsPlaying = true;
         }
     }
@@ -50,10 +54,18 @@ public sealed class CameraTexture : IDisposable
     {
         if (IsPlaying)
         {
-            stream.Stop();
+            camera.Stop();
             IsPlaying = false;
         }
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        if (!disposed)
+        {
+            Stop();
+            disposed = true;
+            cameras.Close(camera);
+        }
+    }
 }

@@ -1,14 +1,50 @@
+using Quillet.Platform.Core;
+
 namespace Quillet.Platform.Camera;
 
 /// <summary>
 /// The world's cameras (a world service). Headless worlds have none until a test or the host
-/// installs a backend with <see cref="Use"/>.
+/// installs a backend with <see cref="Use"/>. Each camera is opened once however many textures
+/// show it, and at the start of every frame each playing camera's newest picture is taken.
 /// </summary>
-public sealed class DeviceCameras
+public sealed class DeviceCameras : IFrameSystem
 {
+    private readonly Dictionary<string, SharedCamera> opened = new(StringComparer.Ordinal);
+
     public ICameraBackend Backend { get; private set; } = new ScriptedCameras();
 
     public IReadOnlyList<CameraDevice> Devices => Backend.Devices;
 
+    public FramePhase Phase => FramePhase.Input;
+
     public void Use(ICameraBackend backend) => Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+
+    public void Step(World world)
+    {
+        foreach (var camera in opened.Values)
+        {
+            camera.TakeNewest();
+        }
+    }
+
+    internal SharedCamera Open(string name, int requestedWidth, int requestedHeight)
+    {
+        if (!opened.TryGetValue(name, out var camera))
+        {
+            camera = new SharedCamera(name, Backend.Open(name, requestedWidth, requestedHeight));
+            opened[name] = camera;
+        }
+
+        camera.Users++;
+        return camera;
+    }
+
+    internal void Close(SharedCamera camera)
+    {
+        if (--camera.Users == 0)
+        {
+            opened.Remove(camera.Name);
+            camera.Stream.Dispose();
+        }
+    }
 }

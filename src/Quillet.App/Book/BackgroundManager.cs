@@ -1,0 +1,23 @@
+using Quillet.Platform.Scene;
+
+namespace Quillet;
+
+/// <summary>Switches the live camera backdrop on its own node on and off.</summary>
+public class BackgroundManager : Behaviour
+{
+    public SceneNode? BG;
+
+    public void ShowCameraBg()
+    {
+        BG?.SetActive(true);
+        Backdrop?.Enabled = true;
+    }
+
+    public void HideCameraBg()
+    {
+        BG?.SetActive(false);
+        Backdrop?.Enabled = false;
+    }
+
+    private PhoneCamera? Backdrop => Node.GetComponent<PhoneCamera>();
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Quillet.Platform.Input;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Tweening;
+using Quillet.Platform.UI;
+
+namespace Quillet;
+
+/// <summary>
+/// Turns its node under one finger (a degree a pixel), spins it slowly when the finger is lifted, and
+/// scales it with a two-finger pinch between 0.5 and 1.5. Touches over the UI are left to the UI.
+/// </summary>
+public class Object_Book : Behaviour
+{
+    private const float SpinDegrees = 360f;
+    private const float SpinSeconds = 15f;
+    private const float MinScale = 0.5f;
+    private const float MaxScale = 1.5f;
+
+    public BookObject? _CurrentObject;
+
+    public float perspectiveZoomSpeed = 0.005f;
+
+    public float orthoZoomSpeed = 0.5f;
+
+    public void StartRotating() =>
+        Node.TweenRotationAboutWorldAxis(Vector3.UnitY, SpinDegrees, SpinSeconds)
+            .SetEase(EaseCurve.Linear)
+            .LoopIncrementally(Tween.Endless);
+
+    public void StopRotating() => Node.StopTweens();
+
+    protected override void OnFrame()
+    {
+        var input = World.Input;
+        var events = World.Service<UIEventSystem>();
+        if (input.TouchCount == 1)
+        {
+            var touch = input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Moved && !events.IsPointerOverUI(touch.FingerId))
+            {
+                if (Node.HasTweens())
+                {
+                    Node.StopTweens();
+                }
+
+                // Screen y grows downwards; a finger moving up turns the model's top away.
+                var turn = EulerDegrees(-touch.DeltaPosition.Y, -touch.DeltaPosition.X);
+                Node.Rotation = Quaternion.Normalize(turn * Node.Rotation);
+            }
+        }
+
+        if (input.TouchCount >= 1)
+        {
+            var first = input.GetTouch(0);
+            if (first.Phase == TouchPhase.Ended && !events.IsPointerOverUI(first.FingerId))
+            {
+                StartRotating();
+            }
+        }
+
+        if (input.TouchCount == 2)
+        {
+            Pinch(input.GetTouch(0), input.GetTouch(1));
+        }
+    }
+
+    private static Quaternion EulerDegrees(float x, float y)
+    {
+        const float toRadians = MathF.PI / 180f;
+        return Quaternion.CreateFromYawPitchRoll(y * toRadians, x * toRadians, 0);
+    }
+
+    private void Pinch(Touch zero, Touch one)
+    {
+        var before = Vector2.Distance(zero.Position - zero.DeltaPosition, one.Position - one.DeltaPosition);
+        var now = Vector2.Distance(zero.Position, one.Position);
+        var closer = before - now;
+        var scale = Node.LocalScale - (Vector3.One * perspectiveZoomSpeed * closer * (float)World.DeltaTime);
+        Node.LocalScale = Vector3.Clamp(scale, new Vector3(MinScale), new Vector3(MaxScale));
+    }
+}

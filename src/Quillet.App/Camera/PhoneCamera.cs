@@ -1,0 +1,68 @@
+using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Platform.UI;
+
+/// <summary>
+/// The camera backdrop: opens the first back-facing camera once, shows it full screen behind the UI,
+/// and keeps the widget at the camera's aspect ratio, upright and unmirrored every frame.
+/// </summary>
+public class PhoneCamera : Behaviour
+{
+    private bool CamAvailable;
+    private CameraTexture? backCamera;
+
+    public RawImage? Background;
+
+    public AspectRatioFitter? fit;
+
+    /// <summary>The running camera, for the host that draws its pictures into <see cref="Background"/>.</summary>
+    public CameraTexture? Camera => CamAvailable ? backCamera : null;
+
+    protected override void OnStart()
+    {
+        var cameras = World.Service<DeviceCameras>();
+        var devices = cameras.Devices;
+        if (devices.Count == 0)
+        {
+            Log.Info("No Camera");
+            CamAvailable = false;
+            return;
+        }
+
+        foreach (var device in devices)
+        {
+            if (!device.IsFrontFacing)
+            {
+                backCamera = new CameraTexture(cameras, device.Name, World.Screen.Width, World.Screen.Height);
+                break;
+            }
+        }
+
+        if (backCamera == null)
+        {
+            Log.Info("Unable to find back camera");
+            return;
+        }
+
+        backCamera.Play();
+        Background?.Texture = null;
+        CamAvailable = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!CamAvailable || backCamera == null)
+        {
+            return;
+        }
+
+        fit?.AspectRatio = backCamera.Width / (float)backCamera.Height;
+        if (Background != null)
+        {
+            var node = Background.Node;
+            node.LocalScale = backCamera.VideoVerticallyMirrored ? new System.Numerics.Vector3(1, -1, 1) : System.Numerics.Vector3.One;
+            node.LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, -backCamera.VideoRotationAngle * MathF.PI / 180f);
+        }
+    }
+}

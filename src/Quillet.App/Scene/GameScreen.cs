@@ -1,0 +1,187 @@
+using System.Numerics;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Audio;
+using Quillet.Platform.Scene;
+using Quillet.Platform.UI;
+
+namespace Quillet;
+
+/// <summary>
+/// Builds the AR screen: the camera backdrop, the in-book interface (object list, picture, the
+/// next, previous, back, settings, sound, screenshot and share buttons, the settings, sound,
+/// loading, warning and sponsor-banner panels), the page registry with a model parent node per
+/// page, the book session controller, the narration player, and the AR session with its tracker.
+/// <see cref="Build"/> is the whole public surface; the caller loads the root and wires the parts
+/// into the registry and the navigator.
+/// </summary>
+public static class GameScreen
+{
+    private static readonly UIColor Ink = UIColor.FromBytes(250, 250, 245);
+    private static readonly UIColor Panel = new(0.07f, 0.09f, 0.16f, 0.85f);
+    private static readonly UIColor Accent = UIColor.FromBytes(250, 204, 21);
+    private static readonly UIColor Dark = UIColor.FromBytes(24, 26, 33);
+
+    public static GameScreenParts Build(GameScreenContent content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        var root = new SceneNode("AR");
+
+        var session = root.AddChild("AR Session").AddComponent(new ArSession
+        {
+            RequestedWidth = content.CameraWidth,
+            RequestedHeight = content.CameraHeight,
+        });
+        var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker
+        {
+            Session = session,
+            Recogniser = content.Recogniser,
+            CentresWorldOnPage = true,
+        });
+        var pages = root.AddChild("Image Targets");
+        var registry = pages.AddComponent(new ImageTargetManager());
+        foreach (var page in content.Pages)
+        {
+            var pageNode = pages.AddChild(page.Name);
+            var controller = pageNode.AddComponent(new ImageTargetController { Definition = page, Tracker = tracker });
+            // The touch control turns and pinches the page's model parent, which the session resets.
+            var modelParent = pageNode.AddChild("Model parent");
+            modelParent.AddComponent(new Object_Book());
+            registry.targets.Add(new CustomTarget { controller = controller, transform = modelParent });
+        }
+
+        var screenNode = root.AddChild("Game Screen");
+        UIRect.Of(screenNode);
+        screenNode.AddComponent(new Canvas { Enabled = false });
+        screenNode.AddComponent(new TouchRaycaster());
+        var screen = screenNode.AddComponent(new ScreenView());
+        var backdrop = Backdrop(screenNode);
+        var view = screenNode.AddComponent(new View_InBook { ScreenCapture = content.Capture });
+        var books = InBookInterface(screenNode, view);
+
+        var narrationNode = root.AddChild("Narration");
+        var narration = narrationNode.AddComponent(new AudioManager { _MainSource = narrationNode.AddComponent(new AudioSource()) });
+        root.AddChild("Book Session").AddComponent(books);
+        books.Node.AddComponent(new InBookRefresh { View = view });
+        return new GameScreenParts(root, screen, view, books, narration, registry, session, tracker, backdrop);
+    }
+
+    private static PhoneCamera Backdrop(SceneNode screen)
+    {
+        var node = screen.AddChild("Camera Backdrop");
+        UIRect.Of(node).Stretch();
+        var picture = node.AddChild("Camera Picture");
+        UIRect.Of(picture);
+        var fit = picture.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 4f / 3 });
+        var raw = picture.AddComponent(new RawImage { RaycastTarget = false });
+        node.AddComponent(new BackgroundManager { BG = node });
+        return node.AddComponent(new PhoneCamera { Background = raw, fit = fit });
+    }
+
+    /// <summary>The widgets of the AR screen, bound to the in-book view and a new session controller (returned, not yet on a node).</summary>
+    private static BookManager InBookInterface(SceneNode screen, View_InBook view)
+    {
+        var books = new BookManager();
+        var top = new Vector2(0.5f, 1);
+
+        var picture = Box(screen, "Picture", new Vector2(1, 1), new Vector2(260, 260), new Vector2(-150, -310));
+        view.ImageToDisplay = books._ModelImage = picture.AddComponent(new Image { RaycastTarget = false, Enabled = false });
+
+        // One row along the top: back on the left, then the photo, share, sound and language buttons.
+        var topRow = new Vector2(190, 110);
+        Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(115, -90), books.OnBack, topRow);
+        Button(screen, "ScreenshotButton", "Photo", new Vector2(0, 1), new Vector2(325, -90), view.OnScreenShotClicked, topRow);
+        Button(screen, "ShareButton", "Share", new Vector2(0, 1), new Vector2(535, -90), view.OnshareButtonClick, topRow);
+        Button(screen, "SoundButton", "Sound", new Vector2(0, 1), new Vector2(745, -90), () => books.OnAudioButton(books._SoundSettings is not { ActiveSelf: true }), topRow);
+        Button(screen, "SettingsButton", "Language", new Vector2(0, 1), new Vector2(955, -90), view.OnSettingsClicked, topRow);
+        Button(screen, "PreviousModel", "<", new Vector2(0, 0), new Vector2(110, 420), books.LoadPreviousModel, new Vector2(160, 160));
+        Button(screen, "NextModel", ">", new Vector2(1, 0), new Vector2(-110, 420), books.LoadNextModel, new Vector2(160, 160));
+
+        view._ObjectsDisplayScroll = ObjectList(screen);
+
+        var settings = Box(screen, "SettingsMenu", top, new Vector2(700, 420), new Vector2(0, -420));
+        settings.AddComponent(new Image { Color = Panel });
+        Label(settings, "Language", top, new Vector2(640, 100), new Vector2(0, -70), 56);
+        view._LangTogGroup = settings.AddComponent(new ToggleGroup());
+        view._EnglishTog = LanguageToggle(settings, "ToggleEnglish", "English", new Vector2(-170, -40), view._LangTogGroup);
+        view._HindiTog = LanguageToggle(settings, "ToggleHindi", "हिन्दी", new Vector2(170, -40), view._LangTogGroup);
+        view._EnglishTog.OnValueChanged.AddListener(on => view.OnLangChanged());
+        view.SettingsMenu = settings;
+        settings.SetActive(false);
+
+        var sound = Box(screen, "SoundSettings", top, new Vector2(700, 420), new Vector2(0, -420));
+        sound.AddComponent(new Image { Color = Panel });
+        Label(sound, "Narration", top, new Vector2(640, 100), new Vector2(0, -70), 56);
+        books._EnglishAudio = LanguageToggle(sound, "NarrationEnglish", "English", new Vector2(-170, -40), null);
+        books._HindiAudio = LanguageToggle(sound, "NarrationHindi", "हिन्दी", new Vector2(170, -40), null);
+        books._EnglishAudio.SetIsOnWithoutNotify(true);
+        books._SoundSettings = sound;
+        sound.SetActive(false);
+
+        var loading = Box(screen, "Loading", new Vector2(0.5f, 0.5f), new Vector2(800, 260), Vector2.Zero);
+        loading.AddComponent(new Image { Color = Panel });
+        Label(loading, "Loading...", top, new Vector2(700, 100), new Vector2(0, -70), 56);
+        var bar = Box(loading, "Progress", new Vector2(0.5f, 0), new Vector2(700, 40), new Vector2(0, 60));
+        view._Progress = bar.AddComponent(new Image { Color = Accent, FillAmount = 0, FillMethod = FillMethod.Horizontal });
+        view.Loading = loading;
+        loading.SetActive(false);
+
+        var warning = Box(screen, "ARWarning", new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 580));
+        warning.AddComponent(new Image { Color = Panel });
+        Label(warning, "Point the camera at a page of your book", new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(-110, 0), 40);
+        Button(warning, "CloseWarning", "OK", new Vector2(1, 0.5f), new Vector2(-110, 0), books.CloseARWarning, new Vector2(160, 110));
+        books.AR_Warning = warning;
+        warning.SetActive(false);
+
+        // The sponsor banner stands over the middle of the screen, where the page is, while the model waits.
+        var banner = Box(screen, "SponsorBanner", new Vector2(0.5f, 0.5f), new Vector2(900, 450), new Vector2(0, 100));
+        books.banner = banner.AddComponent(new Image { RaycastTarget = false });
+        banner.SetActive(false);
+
+        var adBanner = Box(screen, "AdBanner", new Vector2(0.5f, 0), new Vector2(1080, 170), new Vector2(0, 85));
+        adBanner.AddComponent(new Image { Color = Panel });
+        Button(adBanner, "CloseAdBanner", "X", new Vector2(1, 0.5f), new Vector2(-70, 0), books.CloseAdBanner, new Vector2(100, 100));
+        books.AdBanner = adBanner;
+        adBanner.SetActive(false);
+        return books;
+    }
+
+    private static ScrollView ObjectList(SceneNode screen)
+    {
+        var list = Box(screen, "ObjectList", new Vector2(0.5f, 0), new Vector2(1040, 240), new Vector2(0, 150));
+        list.AddComponent(new Image { Color = Panel });
+        var scroll = list.AddComponent(new ScrollView { Horizontal = true, Vertical = false });
+        var items = UIRect.Of(list.AddChild("Items"));
+        items.Pivot = new Vector2(0, 0.5f);
+        items.Place(new Vector2(0, 0.5f), new Vector2(0, 220), Vector2.Zero);
+        items.Node.AddComponent(new LayoutGroup { Axis = LayoutAxis.Horizontal, Spacing = 20, Padding = UIPadding.All(10) });
+        scroll.Content = items;
+        return scroll;
+    }
+
+    private static Toggle LanguageToggle(SceneNode parent, string name, string label, Vector2 position, ToggleGroup? group)
+    {
+        var node = Box(parent, name, new Vector2(0.5f, 0.5f), new Vector2(300, 130), position);
+        var background = node.AddComponent(new Image { Color = Dark });
+        var check = Box(node, "Check", new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(55, 0)).AddComponent(new Image { Color = Accent, RaycastTarget = false });
+        Label(node, label, new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(35, 0), 44);
+        return node.AddComponent(new Toggle { TargetGraphic = background, Checkmark = check, Group = group });
+    }
+
+    private static void Button(SceneNode parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick, Vector2? size = null)
+    {
+        var node = Box(parent, name, anchor, size ?? new Vector2(240, 120), position);
+        var image = node.AddComponent(new Image { Color = Accent });
+        node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(onClick);
+        Label(node, label, new Vector2(0.5f, 0.5f), (size ?? new Vector2(240, 120)) - new Vector2(20, 20), Vector2.Zero, 44).Color = Dark;
+    }
+
+    private static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        var node = parent.AddChild(name);
+        UIRect.Of(node).Place(anchor, size, position);
+        return node;
+    }
+
+    private static Text Label(SceneNode parent, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize) =>
+        Box(parent, "Label", anchor, size, position).AddComponent(new Text { Content = text, FontSize = fontSize, Color = Ink, RaycastTarget = false });
+}

@@ -1,0 +1,20 @@
+using Quillet.Platform.Ar;
+using Quillet.Platform.Scene;
+
+namespace Quillet;
+
+/// <summary>
+/// The AR screen as built: its root (to load into the world), the screen for the navigator's table,
+/// the AR session and tracker nodes for the navigator's switch, and the behaviours the registry
+/// and the host hold.
+/// </summary>
+public sealed record GameScreenParts(
+    SceneNode Root,
+    ScreenView Screen,
+    View_InBook InBook,
+    BookManager Books,
+    AudioManager Narration,
+    ImageTargetManager Pages,
+    ArSession Session,
+    ImageTracker Tracker,
+    PhoneCamera Backdrop);

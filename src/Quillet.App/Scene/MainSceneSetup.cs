@@ -1,0 +1,11 @@
+using Quillet.Platform.Ar;
+using Quillet.Platform.Rendering;
+
+namespace Quillet;
+
+/// <summary>
+/// What the host decides for the main scene beyond its content: the bundle addresses (already
+/// resolved against the content address), the recogniser the image tracker runs, and the host's
+/// screen capture for the screenshot and share buttons.
+/// </summary>
+public sealed record MainSceneSetup(IReadOnlyList<string> BundleAddresses, IImageRecogniser Recogniser, IScreenCapture? Capture = null);

@@ -1,0 +1,227 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Quillet;
+
+/// <summary>Reads and checks a scene content file; every fault is one line naming the file and the field.</summary>
+internal static class SceneContentReader
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    public static SceneContent Read(string path)
+    {
+        var file = Parse(path);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            return Check(file, folder);
+        }
+        catch (SceneContentException e)
+        {
+            throw new SceneContentException($"{path}: {e.Message}", e);
+        }
+    }
+
+    private static FileForm Parse(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneContentException($"{path}: cannot be read: {e.Message}", e);
+        }
+
+        try
+        {
+            // Syntax first, so broken JSON is told apart from a field of the wrong type.
+            using (JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new SceneContentException($"{path}: broken JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<FileForm>(bytes, Options) ?? throw new SceneContentException($"{path}: holds null, not a scene");
+        }
+        catch (JsonException e)
+        {
+            throw new SceneContentException($"{path}: {FieldName(e.Path)}: unknown field or a value of the wrong type", e);
+        }
+    }
+
+    private static SceneContent Check(FileForm file, string folder)
+    {
+        var addresses = Required(file.BundleAddresses, "bundleAddresses");
+        for (var i = 0; i < addresses.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(addresses[i]))
+            {
+                throw new SceneContentException($"bundleAddresses[{i}] is empty");
+            }
+        }
+
+        var books = CheckBooks(Required(file.Books, "books"), addresses, folder);
+        var pages = CheckPages(Required(file.Pages, "pages"), folder);
+        var banners = CheckBanners(file.Banners ?? [], pages, folder);
+        var bannerSeconds = file.Durations?.Banner ?? 4;
+        if (bannerSeconds < 0)
+        {
+            throw new SceneContentException("durations.banner must not be negative");
+        }
+
+        return new SceneContent(books, pages, banners, addresses, bannerSeconds);
+    }
+
+    private static List<SceneBook> CheckBooks(List<BookForm> forms, List<string> addresses, string folder)
+    {
+        if (forms.Count == 0)
+        {
+            throw new SceneContentException("books: the carousel needs at least one book");
+        }
+
+        var books = new List<SceneBook>();
+        for (var i = 0; i < forms.Count; i++)
+        {
+            var field = $"books[{i}]";
+            var number = forms[i].Number ?? throw Missing(field + ".number");
+            if (number < 1)
+            {
+                throw new SceneContentException($"{field}.number is {number}; book numbers start at 1");
+            }
+
+            if (books.FindIndex(b => b.Number == number) is var first and >= 0)
+            {
+                throw new SceneContentException($"{field}.number: book {number} is already books[{first}]");
+            }
+
+            var isLocal = forms[i].Local ?? true;
+            if (!isLocal && number > addresses.Count)
+            {
+                throw new SceneContentException($"{field}.number: book {number} has no bundle: bundleAddresses has {addresses.Count} entries");
+            }
+
+            var cover = ExistingFile(forms[i].Cover, field + ".cover", folder);
+            books.Add(new SceneBook(number, forms[i].Title ?? Book.RecordName(number), cover, isLocal));
+        }
+
+        return books;
+    }
+
+    private static List<ScenePage> CheckPages(List<PageForm> forms, string folder)
+    {
+        var pages = new List<ScenePage>();
+        for (var i = 0; i < forms.Count; i++)
+        {
+            var field = $"pages[{i}]";
+            var name = forms[i].Name is { Length: > 0 } given ? given : throw Missing(field + ".name");
+            if (pages.FindIndex(p => p.Name == name) is var first and >= 0)
+            {
+                throw new SceneContentException($"{field}.name: '{name}' is already the name of pages[{first}]");
+            }
+
+            var width = forms[i].Width ?? 0.2f;
+            if (width <= 0)
+            {
+                throw new SceneContentException($"{field}.width is {width}; a printed width in metres is more than 0");
+            }
+
+            pages.Add(new ScenePage(name, ExistingFile(forms[i].Picture, field + ".picture", folder), width));
+        }
+
+        return pages;
+    }
+
+    private static List<SceneBanner> CheckBanners(List<BannerForm> forms, List<ScenePage> pages, string folder)
+    {
+        var banners = new List<SceneBanner>();
+        for (var i = 0; i < forms.Count; i++)
+        {
+            var field = $"banners[{i}]";
+            var page = forms[i].Page is { Length: > 0 } given ? given : throw Missing(field + ".page");
+            if (!pages.Exists(p => p.Name == page))
+            {
+                throw new SceneContentException($"{field}.page: no page is named '{page}'");
+            }
+
+            banners.Add(new SceneBanner(page, ExistingFile(forms[i].Picture, field + ".picture", folder)));
+        }
+
+        return banners;
+    }
+
+    private static List<T> Required<T>(List<T>? value, string field) => value ?? throw Missing(field);
+
+    private static string ExistingFile(string? relative, string field, string folder)
+    {
+        if (string.IsNullOrWhiteSpace(relative))
+        {
+            throw Missing(field);
+        }
+
+        var path = Path.GetFullPath(Path.Combine(folder, relative));
+        return File.Exists(path) ? path : throw new SceneContentException($"{field}: the file {relative} does not exist");
+    }
+
+    private static SceneContentException Missing(string field) => new($"{field} is missing");
+
+    // "$.books[1].cover" reads as "books[1].cover".
+    private static string FieldName(string? path) => path is null or "$" ? "the top level" : path.TrimStart('$', '.');
+
+    private sealed class FileForm
+    {
+        public List<string>? BundleAddresses { get; set; }
+
+        public List<BookForm>? Books { get; set; }
+
+        public List<PageForm>? Pages { get; set; }
+
+        public List<BannerForm>? Banners { get; set; }
+
+        public DurationsForm? Durations { get; set; }
+    }
+
+    private sealed class BookForm
+    {
+        public int? Number { get; set; }
+
+        public string? Title { get; set; }
+
+        public string? Cover { get; set; }
+
+        public bool? Local { get; set; }
+    }
+
+    private sealed class PageForm
+    {
+        public string? Name { get; set; }
+
+        public string? Picture { get; set; }
+
+        public float? Width { get; set; }
+    }
+
+    private sealed class BannerForm
+    {
+        public string? Page { get; set; }
+
+        public string? Picture { get; set; }
+    }
+
+    private sealed class DurationsForm
+    {
+        public double? Banner { get; set; }
+    }
+}

@@ -1,0 +1,22 @@
+using System.Numerics;
+
+namespace Quillet.Desktop.Journey;
+
+/// <summary>What a journey script needs of the application beyond its input: the camera, screenshots and the screen shown.</summary>
+public interface IJourneyStage
+{
+    /// <summary>The scene content's pages, in order, for <c>page INDEX</c>.</summary>
+    IReadOnlyList<string> PageNames { get; }
+
+    /// <summary>The screen the navigator shows now, by its screen type's name.</summary>
+    string CurrentScreen { get; }
+
+    /// <summary>Where the model stands on screen, in pixels, for a pinch.</summary>
+    Vector2 ModelCentre { get; }
+
+    /// <summary>Makes the camera film a page, or no page at all.</summary>
+    void Film(string? pageName);
+
+    /// <summary>Saves a PNG of this frame's picture.</summary>
+    void Screenshot(string path);
+}

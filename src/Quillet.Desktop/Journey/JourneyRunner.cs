@@ -1,0 +1,307 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Core;
+using Quillet.Platform.Input;
+using Quillet.Platform.Logging;
+using Quillet.Platform.UI;
+
+namespace Quillet.Desktop.Journey;
+
+/// <summary>
+/// Drives the application through a script, one step after another, as part of the frame: touches
+/// through the world's scripted input, keys through <see cref="Keys"/>, the rest through the stage.
+/// When every step has held the world quits with 0; at the first that does not, it prints the line's
+/// number and the reason and quits with 1. With a screenshot folder each step leaves a PNG of the frame
+/// it ended on.
+/// </summary>
+public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
+{
+    private const int TapFrames = 3;
+    private const float PinchSpread = 150;
+
+    private readonly IReadOnlyList<JourneyStep> steps;
+    private readonly ScriptedInput input;
+    private readonly Keys keys;
+    private readonly IJourneyStage stage;
+    private readonly string? screenshots;
+    private readonly ConcurrentQueue<string> logLines = new();
+    private readonly Stopwatch clock = new();
+    private IEnumerator<string?>? running;
+    private int next;
+    private long firstFrame;
+    private bool finished;
+
+    public JourneyRunner(IReadOnlyList<JourneyStep> steps, ScriptedInput input, Keys keys, IJourneyStage stage, string? screenshots)
+    {
+        this.steps = steps ?? throw new ArgumentNullException(nameof(steps));
+        this.input = input ?? throw new ArgumentNullException(nameof(input));
+        this.keys = keys ?? throw new ArgumentNullException(nameof(keys));
+        this.stage = stage ?? throw new ArgumentNullException(nameof(stage));
+        this.screenshots = screenshots;
+        if (screenshots != null)
+        {
+            Directory.CreateDirectory(screenshots);
+        }
+
+        Log.AddSink(this);
+    }
+
+    public FramePhase Phase => FramePhase.Input;
+
+    /// <summary>The reason the script failed, with its line number; null while it runs or once it held.</summary>
+    public string? Failure { get; private set; }
+
+    public bool Finished => finished;
+
+    /// <summary>Frames per second of real time over the whole run, once it has finished.</summary>
+    public double FramesPerSecond { get; private set; }
+
+    public void Write(LogLine line) => logLines.Enqueue(line.Text);
+
+    public void Step(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (finished)
+        {
+            return;
+        }
+
+        if (!clock.IsRunning)
+        {
+            clock.Start();
+            firstFrame = world.FrameCount;
+        }
+
+        while (true)
+        {
+            if (running == null)
+            {
+                if (next == steps.Count)
+                {
+                    Finish(world, null);
+                    return;
+                }
+
+                running = Run(world, steps[next]);
+            }
+
+            if (running.MoveNext())
+            {
+                if (running.Current is { } reason)
+                {
+                    Finish(world, $"line {steps[next].Line}: {reason} ({steps[next].Text})");
+                }
+
+                return;
+            }
+
+            running.Dispose();
+            running = null;
+            next++;
+            if (screenshots != null && steps[next - 1] is not ShotStep)
+            {
+                stage.Screenshot(Path.Combine(screenshots, ShotName(next, steps[next - 1])));
+                return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// When the application quit on its own: the script held if its last step was under way (a closing
+    /// Escape), and failed at the step it was on otherwise. Returns the exit code to end with.
+    /// </summary>
+    public int Conclude(World world, int exitCode)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!finished)
+        {
+            var last = next >= steps.Count - 1;
+            Finish(world, last ? null : $"line {steps[next].Line}: the application quit with {exitCode} ({steps[next].Text})");
+        }
+
+        Dispose();
+        return Failure == null ? exitCode : 1;
+    }
+
+    public void Dispose() => Log.RemoveSink(this);
+
+    private IEnumerator<string?> Run(World world, JourneyStep step) => step switch
+    {
+        WaitStep wait => Wait(world, wait.Seconds),
+        TapNameStep tap => TapName(world, tap.Name),
+        TapPointStep tap => Tap(ToScreen(world, tap.Point)),
+        DragStep drag => Drag(world, ToScreen(world, drag.From), ToScreen(world, drag.To), drag.Seconds),
+        PinchStep pinch => Pinch(world, pinch.Factor, pinch.Seconds),
+        PageStep page => Page(page),
+        KeyStep key => Key(key),
+        ShotStep shot => Shot(shot.File),
+        ExpectLogStep expect => Check(logLines.Any(l => l.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
+        ExpectScreenStep expect => Check(stage.CurrentScreen == expect.Screen ? null : $"the screen shown is {stage.CurrentScreen}"),
+        _ => Check($"{step.GetType().Name} cannot run"),
+    };
+
+    private static IEnumerator<string?> Wait(World world, double seconds)
+    {
+        var end = world.Time + seconds - 1e-9;
+        while (world.Time < end)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator<string?> TapName(World world, string name)
+    {
+        var layout = world.Service<UIEventSystem>().Layout;
+        layout.Refresh();
+        foreach (var rect in layout.DrawOrder)
+        {
+            if (rect.Node.Name == name && rect.Node.ActiveInHierarchy)
+            {
+                return Tap(rect.ScreenRect.Center);
+            }
+        }
+
+        return Check(world.Roots.Any(root => root.Name == name || root.Find(name) != null)
+            ? $"the widget {name} is not shown"
+            : $"no widget is named {name}");
+    }
+
+    private IEnumerator<string?> Tap(Vector2 point)
+    {
+        input.Press(0, point);
+        input.Release(0);
+        for (var i = 0; i < TapFrames; i++)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator<string?> Drag(World world, Vector2 from, Vector2 to, double seconds)
+    {
+        using var fingers = Move(world, [(from, to)], seconds);
+        while (fingers.MoveNext())
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator<string?> Pinch(World world, float factor, double seconds)
+    {
+        var centre = stage.ModelCentre;
+        var spread = new Vector2(PinchSpread * Scale(world) / 2, 0);
+        using var fingers = Move(world, [(centre - spread, centre - (spread * factor)), (centre + spread, centre + (spread * factor))], seconds);
+        while (fingers.MoveNext())
+        {
+            yield return null;
+        }
+    }
+
+    // Presses one finger per path, moves each along its path over the time, then lifts them.
+    private IEnumerator<string?> Move(World world, (Vector2 From, Vector2 To)[] paths, double seconds)
+    {
+        for (var f = 0; f < paths.Length; f++)
+        {
+            input.Press(f, paths[f].From);
+        }
+
+        var start = world.Time;
+        do
+        {
+            yield return null;
+            var t = seconds <= 0 ? 1 : (float)Math.Min(1, (world.Time - start) / seconds);
+            for (var f = 0; f < paths.Length; f++)
+            {
+                input.Move(f, Vector2.Lerp(paths[f].From, paths[f].To, t));
+            }
+        }
+        while (world.Time - start < seconds - 1e-9);
+
+        for (var f = 0; f < paths.Length; f++)
+        {
+            input.Release(f);
+        }
+
+        yield return null;
+        yield return null;
+    }
+
+    private IEnumerator<string?> Page(PageStep step)
+    {
+        var names = stage.PageNames;
+        if (step.Index is { } index && index > names.Count)
+        {
+            return Check($"there are {names.Count} pages");
+        }
+
+        var name = step.Index is { } i ? names[i - 1] : step.Name;
+        if (name != null && !names.Contains(name))
+        {
+            return Check($"no page is named {name}");
+        }
+
+        stage.Film(name);
+        return Check(null);
+    }
+
+    private IEnumerator<string?> Key(KeyStep step)
+    {
+        keys.Press(step.Key);
+        yield return null;
+        yield return null;
+    }
+
+    private IEnumerator<string?> Shot(string file)
+    {
+        stage.Screenshot(screenshots != null && !Path.IsPathRooted(file) ? Path.Combine(screenshots, file) : file);
+        yield return null;
+    }
+
+    private static IEnumerator<string?> Check(string? failure)
+    {
+        if (failure != null)
+        {
+            yield return failure;
+        }
+    }
+
+    private void Finish(World world, string? failure)
+    {
+        finished = true;
+        Failure = failure;
+        clock.Stop();
+        var frames = world.FrameCount - firstFrame;
+        FramesPerSecond = frames / Math.Max(clock.Elapsed.TotalSeconds, 1e-6);
+        var figures = string.Create(CultureInfo.InvariantCulture, $"{frames} frames in {clock.Elapsed.TotalSeconds:0.0} s ({FramesPerSecond:0} fps)");
+        if (failure == null)
+        {
+            Log.Info($"Journey held: {steps.Count} steps, {figures}");
+            world.Quit(0);
+        }
+        else
+        {
+            Log.Error($"Journey failed at {failure}");
+            world.Quit(1);
+        }
+    }
+
+    // Reference coordinates (1080×1920, origin top left) to window pixels, as the canvas fits the window.
+    private static Vector2 ToScreen(World world, Vector2 reference)
+    {
+        var scale = Scale(world);
+        var centre = new Vector2(world.Screen.Width, world.Screen.Height) / 2;
+        return centre + ((reference - (Reference / 2)) * scale);
+    }
+
+    private static float Scale(World world) => Math.Min(world.Screen.Width / Reference.X, world.Screen.Height / Reference.Y);
+
+    private static Vector2 Reference => new(1080, 1920);
+
+    private static string ShotName(int number, JourneyStep step)
+    {
+        var words = new string([.. step.Text.Select(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' ? c : '-')]);
+        return $"{number:000}-{words.Trim('-')}.png";
+    }
+}

@@ -1,0 +1,90 @@
+using OpenCvSharp;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Vision;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>
+/// Chooses the page the virtual camera films: 1 to 9 pick one of the first nine pages, PageDown and
+/// PageUp step through all of them, 0 takes the page away. A choice made before the camera opens
+/// waits for it.
+/// </summary>
+public sealed class PageChooser : Behaviour
+{
+    private readonly Dictionary<string, Mat> pictures = [];
+    private int shown = -1;
+    private int? pending;
+
+    public VisionCameras? Cameras { get; set; }
+
+    /// <summary>The scene content's pages, in order.</summary>
+    public IReadOnlyList<ScenePage> Pages { get; set; } = [];
+
+    public void Film(string? pageName) => pending = pageName == null ? -1 : Pages.ToList().FindIndex(p => p.Name == pageName);
+
+    protected override void OnFrame()
+    {
+        var keys = World.Service<Keys>();
+        for (var digit = 0; digit <= 9; digit++)
+        {
+            if (keys.IsPressed(KeyboardKey.Zero + digit) && digit <= Pages.Count)
+            {
+                pending = digit - 1;
+            }
+        }
+
+        var current = pending ?? shown;
+        if (keys.IsPressed(KeyboardKey.PageDown) && Pages.Count > 0)
+        {
+            pending = (current + 1) % Pages.Count;
+        }
+
+        if (keys.IsPressed(KeyboardKey.PageUp) && Pages.Count > 0)
+        {
+            pending = current <= 0 ? Pages.Count - 1 : current - 1;
+        }
+
+        if (pending is { } choice && Cameras?.Virtual is { } camera)
+        {
+            pending = null;
+            Apply(camera, choice);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var picture in pictures.Values)
+        {
+            picture.Dispose();
+        }
+    }
+
+    private void Apply(VirtualCamera camera, int index)
+    {
+        shown = index;
+        if (index < 0)
+        {
+            camera.Placement = null;
+            return;
+        }
+
+        var page = Pages[index];
+        if (!pictures.TryGetValue(page.Name, out var picture))
+        {
+            picture = Cv2.ImRead(page.PicturePath, ImreadModes.Color);
+            pictures[page.Name] = picture;
+        }
+
+        if (picture.Empty())
+        {
+            Log.Error($"The picture of page {page.Name} cannot be read: {page.PicturePath}");
+            return;
+        }
+
+        camera.Film(picture);
+        camera.Placement ??= PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.45));
+    }
+}

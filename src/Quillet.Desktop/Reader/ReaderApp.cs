@@ -1,0 +1,56 @@
+using Quillet.Desktop.CommandLine;
+using Quillet.Desktop.Journey;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Content;
+using Quillet.Platform.Settings;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>
+/// <c>quillet run</c> from settings to window: reads the script, gets the content ready (exit 2 on a
+/// fault, before any window), starts the embedded server unless offline or pointed at real hosting,
+/// and opens the reader.
+/// </summary>
+public static class ReaderApp
+{
+    public const int ContentFault = 2;
+
+    public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window)
+    {
+        var settings = ReaderSettings.Resolve(SettingsStore.Default, Environment.GetEnvironmentVariable, flags);
+        IReadOnlyList<JourneyStep>? steps = null;
+        if (script != null)
+        {
+            try
+            {
+                steps = JourneyScript.Parse(script == DemoJourney.Name ? DemoJourney.Script : File.ReadAllText(script));
+            }
+            catch (Exception e) when (e is JourneyScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quillet run: {script}: {e.Message}");
+                return 1;
+            }
+        }
+
+        var streaming = new StreamingAssets().Folder;
+        SceneContent content;
+        try
+        {
+            content = ReaderContent.Prepare(settings.Scene, streaming);
+        }
+        catch (SceneContentException e)
+        {
+            Console.Error.WriteLine($"quillet run: {e.Message}");
+            return ContentFault;
+        }
+
+        var hosted = settings.ContentUrl != null && settings.PingUrl != null;
+        using var server = settings.Offline || hosted ? null : EmbeddedServer.Start(streaming);
+        var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+        ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+        // A script films only the virtual camera's pages, so its run is the same on every machine.
+        var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
+        var start = new ReaderStart(content, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
+        return DesktopHost.Run("Quillet", session => ReaderWindow.Build(session, start), window with { Scripted = steps != null });
+    }
+}

@@ -1,0 +1,59 @@
+using Quillet.Platform.Settings;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>
+/// Where the reader takes its content from and which camera it films with. Each value comes from its
+/// default, then the settings file ("Reader." keys), then the environment (QUILLET_ variables), then the
+/// command line, the later one winning.
+/// </summary>
+public sealed record ReaderSettings
+{
+    /// <summary>Where hosted books and the probe go when offline and nothing else is given: where <c>quillet serve</c> listens.</summary>
+    public const string OfflineAddress = Content.BundleServer.DefaultUrls;
+
+    /// <summary>The scene content file.</summary>
+    public string Scene { get; init; } = Path.Combine("content", SceneContent.FileName);
+
+    /// <summary>Base address of the bundle address list; null serves the sample books from an embedded server.</summary>
+    public string? ContentUrl { get; init; }
+
+    /// <summary>The connectivity probe's address; null probes the embedded server.</summary>
+    public string? PingUrl { get; init; }
+
+    /// <summary>No embedded server: the probe fails until something answers at the addresses.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>auto, virtual, webcam, or a picture or video file.</summary>
+    public string Camera { get; init; } = "auto";
+
+    public static ReaderSettings Resolve(SettingsStore file, Func<string, string?> environment, ReaderFlags flags)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentNullException.ThrowIfNull(flags);
+        string? Pick(string key, string variable, string? flag) =>
+            flag ?? NonEmpty(environment(variable)) ?? NonEmpty(file.GetString("Reader." + key, string.Empty));
+        var defaults = new ReaderSettings();
+        return new ReaderSettings
+        {
+            Scene = Pick(nameof(Scene), "QUILLET_SCENE", flags.Scene) ?? defaults.Scene,
+            ContentUrl = Pick(nameof(ContentUrl), "QUILLET_CONTENT_URL", flags.ContentUrl),
+            PingUrl = Pick(nameof(PingUrl), "QUILLET_PING_URL", flags.PingUrl),
+            Offline = flags.Offline || (YesOrNo(environment("QUILLET_OFFLINE")) ?? file.GetInt("Reader." + nameof(Offline)) != 0),
+            Camera = Pick(nameof(Camera), "QUILLET_CAMERA", flags.Camera) ?? defaults.Camera,
+        };
+    }
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static bool? YesOrNo(string? value) => value?.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" => true,
+        "0" or "false" or "no" => false,
+        _ => null,
+    };
+}
+
+/// <summary>What the command line gave; null (or false) where a flag was left out.</summary>
+public sealed record ReaderFlags(string? Scene = null, string? ContentUrl = null, string? PingUrl = null, bool Offline = false, string? Camera = null);

@@ -1,0 +1,57 @@
+using OpenCvSharp;
+using Quillet.Desktop.Ads;
+using Quillet.Desktop.Journey;
+using Quillet.Desktop.Ui;
+using Quillet.Desktop.Vision;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Ads;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Scene;
+using Quillet.Vision;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>
+/// The reader in its window: the main scene on the chosen camera with the real recogniser, drawn as
+/// camera, models, UI and house ads; the virtual camera's page keys and hint; Escape and the close
+/// button quitting through the registry; and, for a scripted run, the journey runner.
+/// </summary>
+public static class ReaderWindow
+{
+    public static void Build(DesktopSession session, ReaderStart start)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(start);
+        var world = session.World;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        session.CloseRequested = () => QuitKey.Quit(world);
+        Cv2.SetNumThreads(1);
+
+        var (cameras, cameraName) = ReaderCameras.Choose(start.Camera, start.Content.Pages.FirstOrDefault()?.PicturePath ?? string.Empty);
+        world.Service<DeviceCameras>().Use(cameras);
+        var desk = new SceneNode("Desktop");
+        desk.AddComponent<QuitKey>();
+        var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });
+        desk.AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        if (start.Script != null)
+        {
+            // A script starts with no page in view and films only what it asks for.
+            chooser.Film(null);
+            var stage = new WindowStage(session, chooser, () => UIManager.Instance?._currentScreen.ToString() ?? "none");
+            var runner = new JourneyRunner(start.Script, session.Script!, session.Keys, stage, start.ScreenshotFolder);
+            world.AddService(runner);
+            session.Ended = code => runner.Conclude(world, code);
+        }
+
+        AppWindow.Build(session);
+        session.Renderer.Add(new UiDrawLayer());
+        AdsLayer.Install(session, Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads"), new AdNetworkSettings());
+        MainScene.Load(world, start.Content, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser())));
+        world.Load(desk);
+        if (cameras.Virtual != null || cameraName == VisionCameras.VirtualName)
+        {
+            world.Load(CameraHint.Build());
+        }
+    }
+}

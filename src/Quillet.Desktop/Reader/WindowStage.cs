@@ -1,0 +1,19 @@
+using System.Numerics;
+using Quillet.Desktop.Journey;
+using Quillet.Desktop.Window;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>The window as a journey's stage: the virtual camera films the pages, screenshots come from the renderer.</summary>
+public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<string> currentScreen) : IJourneyStage
+{
+    public IReadOnlyList<string> PageNames => [.. pages.Pages.Select(p => p.Name)];
+
+    public string CurrentScreen => currentScreen();
+
+    public Vector2 ModelCentre => new Vector2(session.World.Screen.Width, session.World.Screen.Height) / 2;
+
+    public void Film(string? pageName) => pages.Film(pageName);
+
+    public void Screenshot(string path) => session.Renderer.RequestScreenshot(path);
+}

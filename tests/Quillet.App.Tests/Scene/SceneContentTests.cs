@@ -1,0 +1,87 @@
+using Quillet.Testing;
+
+namespace Quillet.App.Tests.Scene;
+
+/// <summary>Scene content files in a folder of their own, with two pages and a cover that exist.</summary>
+public sealed class SceneContentTests : IDisposable
+{
+    private const string Good = """
+        {
+          "books": [
+            {"number": 1, "title": "One", "cover": "cover.png", "local": true},
+            {"number": 2, "cover": "cover.png", "local": false}
+          ],
+          "bundleAddresses": ["book1", "https://cdn.example/book2"],
+          "pages": [{"name": "p1", "picture": "p1.png", "width": 0.3}, {"name": "p2", "picture": "p2.png"}],
+          "banners": [{"page": "p2", "picture": "cover.png"}],
+          "durations": {"banner": 2.5}
+        }
+        """;
+
+    private readonly string folder = Directory.CreateTempSubdirectory("quillet-scene-").FullName;
+
+    public SceneContentTests()
+    {
+        foreach (var picture in new[] { "cover.png", "p1.png", "p2.png" })
+        {
+            File.WriteAllBytes(Path.Combine(folder, picture), TestAssets.Png(4, 4, 200, 100, 50));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void A_good_file_gives_its_books_pages_banners_and_addresses_with_paths_beside_it()
+    {
+        var scene = SceneContent.Load(Write(Good));
+
+        Assert.Equal([(1, "One", true), (2, "book2", false)], scene.Books.Select(b => (b.Number, b.Title, b.IsLocal)));
+        Assert.Equal(Path.Combine(folder, "cover.png"), scene.Books[0].CoverPath);
+        Assert.Equal([("p1", 0.3f), ("p2", 0.2f)], scene.Pages.Select(p => (p.Name, p.WidthMetres)));
+        Assert.Equal("p2", Assert.Single(scene.Banners).PageName);
+        Assert.Equal(2.5, scene.BannerSeconds);
+        Assert.False(scene.AllLocal);
+        Assert.Equal(["http://127.0.0.1:5/book1", "https://cdn.example/book2"], scene.AddressesAgainst("http://127.0.0.1:5/"));
+    }
+
+    [Theory]
+    [InlineData("{\"books\": [", "broken JSON at line 1")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"pages\": []}", "bundleAddresses is missing")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"gone.png\"}], \"bundleAddresses\": [], \"pages\": []}", "books[0].cover: the file gone.png does not exist")]
+    [InlineData("{\"books\": [{\"number\": 3, \"cover\": \"cover.png\", \"local\": false}], \"bundleAddresses\": [\"book1\"], \"pages\": []}", "books[0].number: book 3 has no bundle")]
+    [InlineData("{\"books\": [{\"number\": \"one\", \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": []}", "books[0].number: unknown field or a value of the wrong type")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"missing.png\"}]}", "pages[0].picture: the file missing.png does not exist")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"p1.png\"}, {\"name\": \"p1\", \"picture\": \"p2.png\"}]}", "pages[1].name: 'p1' is already the name of pages[0]")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"banners\": [{\"page\": \"p9\", \"picture\": \"cover.png\"}]}", "banners[0].page: no page is named 'p9'")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\", \"colour\": 3}], \"bundleAddresses\": [], \"pages\": []}", "books[0].colour: unknown field")]
+    public void A_faulty_file_is_refused_with_one_line_naming_the_file_and_the_field(string json, string fault)
+    {
+        var path = Write(json);
+
+        var e = Assert.Throws<SceneContentException>(() => SceneContent.Load(path));
+
+        Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_local_book_whose_bundle_is_not_in_the_streaming_assets_is_named()
+    {
+        var scene = SceneContent.Load(Write(Good));
+        var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
+
+        var e = Assert.Throws<SceneContentException>(() => scene.CheckLocalBundles(streaming));
+        Assert.StartsWith("books[0].number: book 1 is local", e.Message, StringComparison.Ordinal);
+
+        File.WriteAllBytes(Path.Combine(streaming, "book1"), [1]);
+        scene.CheckLocalBundles(streaming);
+    }
+
+    private string Write(string json)
+    {
+        var path = Path.Combine(folder, "scene.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+}
