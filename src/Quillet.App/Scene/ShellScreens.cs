@@ -15,8 +15,8 @@ namespace Quillet;
 /// </summary>
 public static class ShellScreens
 {
-    /// <summary>A cover's size in canvas units; covers are drawn at this size at the centre.</summary>
-    public static readonly Vector2 CoverSize = new(600, 840);
+    /// <summary>A cover's size in canvas units (3:4, as the books' covers are); covers are drawn at this size at the centre.</summary>
+    public static readonly Vector2 CoverSize = new(600, 800);
 
     /// <summary>Books needed before the carousel wraps round; fewer would show the same cover twice.</summary>
     public const int LoopFrom = 5;

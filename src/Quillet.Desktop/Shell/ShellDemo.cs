@@ -21,7 +21,7 @@ namespace Quillet.Desktop.Shell;
 /// </summary>
 public static class ShellDemo
 {
-    public sealed record Settings(string CoverFolder, int CoverCount, string ClipPath, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
+    public sealed record Settings(string BooksFolder, string CoverFolder, int CoverCount, string ClipPath, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
 
     public static void Build(DesktopSession session, Settings settings)
     {
@@ -35,13 +35,17 @@ public static class ShellDemo
         world.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         ConnectionManager.ping_URL = settings.ServerAddress + "/";
 
-        var covers = SampleCovers.FromFolder(settings.CoverFolder, settings.CoverCount);
-        var books = covers.Select((cover, i) => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = i + 1 }).ToList();
+        // The real books first, then sample covers (of books with no bundle) up to the count asked for.
+        var books = SampleCovers.OfBooks(settings.BooksFolder).Take(settings.CoverCount)
+            .Select(b => new CarouselScrollViewCellBase { img_Sprite = b.Cover, bookNumber = b.BookNumber }).ToList();
+        var firstSample = books.Count == 0 ? 1 : books.Max(b => b.bookNumber) + 1;
+        books.AddRange(SampleCovers.FromFolder(settings.CoverFolder, settings.CoverCount - books.Count)
+            .Select((cover, i) => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = firstSample + i }));
         var services = new SceneNode("Services");
         var loader = services.AddComponent(new ConnectionManager
         {
             IsLocal = false,
-            assetBundleURL = [.. books.Select(b => $"{settings.ServerAddress}/{Book.RecordName(b.bookNumber)}")],
+            assetBundleURL = [.. Enumerable.Range(1, books.Max(b => b.bookNumber)).Select(n => $"{settings.ServerAddress}/{Book.RecordName(n)}")],
         });
         services.AddComponent(new AppManager { _ConnectionManager = loader });
         services.AddComponent(new AdManager());

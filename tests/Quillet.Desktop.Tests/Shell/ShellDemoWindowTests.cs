@@ -13,11 +13,14 @@ public class ShellDemoWindowTests
         var png = Path.Combine(work, "shell.png");
         try
         {
+            // A book without its cover, so the carousel shows only sample covers on warm boards.
+            var books = Path.Combine(work, "books");
+            CopyWithoutCover(Repository.Content("books", "book1"), Path.Combine(books, "book1"));
             var result = await QuilletProcess.RunWindowAsync(
                 work,
                 "shell-demo",
                 "--covers", Repository.Content("pages"),
-                "--books", Repository.Content("books"),
+                "--books", books,
                 "--ads", Repository.Content("ads"),
                 "--clip", Repository.Content("shell", "carousel-scroll.json"),
                 "--screenshot", png,
@@ -34,6 +37,20 @@ public class ShellDemoWindowTests
         finally
         {
             Directory.Delete(work, recursive: true);
+        }
+    }
+
+    private static void CopyWithoutCover(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from).Where(f => !Path.GetFileName(f).StartsWith("cover.", StringComparison.Ordinal)))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+
+        foreach (var folder in Directory.EnumerateDirectories(from))
+        {
+            CopyWithoutCover(folder, Path.Combine(to, Path.GetFileName(folder)));
         }
     }
 
