@@ -13,7 +13,7 @@ public static class ShellDemoCommand
         var screenshot = new ScreenshotOptions();
         var screen = new Option<ShellDemoScreen>("--screen")
         {
-            Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the centred book)",
+            Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the first book)",
             DefaultValueFactory = _ => ShellDemoScreen.Books,
         };
         var covers = Folder("--covers", "Folder of pictures the sample covers are made from", Path.Combine("content", "pages"));
