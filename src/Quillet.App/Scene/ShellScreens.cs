@@ -44,14 +44,12 @@ public static class ShellScreens
             progressSlider.MaxValue = options.Loader.IsLocal ? 1 : 100;
         }
 
-        var navigator = root.AddChild("UIManager").AddComponent(new UIManager
-        {
-            connectionManager = options.Loader,
-            _currentScreen = ScreenType.StartScreen,
-            _previousScreen = ScreenType.StartScreen,
-            AR_Session = options.ArSession,
-            list_ImageTracker = [.. options.ImageTrackers],
-        });
+        var navigator = options.Navigator ?? root.AddChild("UIManager").AddComponent(new UIManager());
+        navigator._currentScreen = ScreenType.StartScreen;
+        navigator._previousScreen = ScreenType.StartScreen;
+        navigator.connectionManager = options.Loader ?? navigator.connectionManager;
+        navigator.AR_Session = options.ArSession ?? navigator.AR_Session;
+        navigator.list_ImageTracker.AddRange(options.ImageTrackers);
         navigator._allScreens.Add(new ScreenCollection(startScreen, ScreenType.StartScreen));
         navigator._allScreens.Add(new ScreenCollection(listScreen, ScreenType.BookSelection));
         if (options.GameScreen != null)
