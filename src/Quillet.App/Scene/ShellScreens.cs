@@ -40,7 +40,8 @@ public static class ShellScreens
         {
             options.Loader.loadingScreen = loadingPanel;
             options.Loader.loadingSlider = progressSlider;
-            // The loader reports fractions when local and percentages when remote.
+            // The loader gives the slider fractions on a local load and percentages on a remote one; a
+            // shipped book among hosted ones then barely fills the bar, but it opens at once anyway.
             progressSlider.MaxValue = options.Loader.IsLocal ? 1 : 100;
         }
 

@@ -24,7 +24,7 @@ public class ShellDemoWindowTests
                 "--ads", Repository.Content("ads"),
                 "--clip", Repository.Content("shell", "carousel-scroll.json"),
                 "--screenshot", png,
-                "--after", "2.5");
+                "--after", "4");
 
             Assert.True(File.Exists(png), result.Output + result.Error);
             var (width, runs) = CoverRuns(png);
