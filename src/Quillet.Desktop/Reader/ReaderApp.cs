@@ -34,9 +34,10 @@ public static class ReaderApp
 
         var streaming = new StreamingAssets().Folder;
         SceneContent content;
+        SceneAssets assets;
         try
         {
-            content = ReaderContent.Prepare(settings.Scene, streaming);
+            (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
         }
         catch (SceneContentException e)
         {
@@ -50,7 +51,7 @@ public static class ReaderApp
         ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
         // A script films only the virtual camera's pages, so its run is the same on every machine.
         var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
-        var start = new ReaderStart(content, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
+        var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
         return DesktopHost.Run("Quillet", session => ReaderWindow.Build(session, start), window with { Scripted = steps != null });
     }
 }
