@@ -83,14 +83,16 @@ public static class GameScreen
         var books = new BookManager();
         var top = new Vector2(0.5f, 1);
 
-        var picture = Box(screen, "Picture", new Vector2(1, 1), new Vector2(300, 300), new Vector2(-170, -330));
+        var picture = Box(screen, "Picture", new Vector2(1, 1), new Vector2(260, 260), new Vector2(-150, -310));
         view.ImageToDisplay = books._ModelImage = picture.AddComponent(new Image { RaycastTarget = false, Enabled = false });
 
-        Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(150, -100), books.OnBack);
-        Button(screen, "SettingsButton", "Language", new Vector2(1, 1), new Vector2(-150, -100), view.OnSettingsClicked);
-        Button(screen, "SoundButton", "Sound", new Vector2(1, 1), new Vector2(-420, -100), () => books.OnAudioButton(books._SoundSettings is not { ActiveSelf: true }));
-        Button(screen, "ScreenshotButton", "Photo", new Vector2(0, 1), new Vector2(420, -100), view.OnScreenShotClicked);
-        Button(screen, "ShareButton", "Share", new Vector2(0, 1), new Vector2(690, -100), view.OnshareButtonClick);
+        // One row along the top: back on the left, then the photo, share, sound and language buttons.
+        var topRow = new Vector2(190, 110);
+        Button(screen, "BackButton", "Back", new Vector2(0, 1), new Vector2(115, -90), books.OnBack, topRow);
+        Button(screen, "ScreenshotButton", "Photo", new Vector2(0, 1), new Vector2(325, -90), view.OnScreenShotClicked, topRow);
+        Button(screen, "ShareButton", "Share", new Vector2(0, 1), new Vector2(535, -90), view.OnshareButtonClick, topRow);
+        Button(screen, "SoundButton", "Sound", new Vector2(0, 1), new Vector2(745, -90), () => books.OnAudioButton(books._SoundSettings is not { ActiveSelf: true }), topRow);
+        Button(screen, "SettingsButton", "Language", new Vector2(0, 1), new Vector2(955, -90), view.OnSettingsClicked, topRow);
         Button(screen, "PreviousModel", "<", new Vector2(0, 0), new Vector2(110, 420), books.LoadPreviousModel, new Vector2(160, 160));
         Button(screen, "NextModel", ">", new Vector2(1, 0), new Vector2(-110, 420), books.LoadNextModel, new Vector2(160, 160));
 
@@ -123,10 +125,10 @@ public static class GameScreen
         view.Loading = loading;
         loading.SetActive(false);
 
-        var warning = Box(screen, "ARWarning", new Vector2(0.5f, 0), new Vector2(900, 200), new Vector2(0, 640));
+        var warning = Box(screen, "ARWarning", new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 580));
         warning.AddComponent(new Image { Color = Panel });
-        Label(warning, "Point the camera at a page of your book", new Vector2(0.5f, 0.5f), new Vector2(640, 180), new Vector2(-110, 0), 44);
-        Button(warning, "CloseWarning", "OK", new Vector2(1, 0.5f), new Vector2(-110, 0), books.CloseARWarning, new Vector2(160, 120));
+        Label(warning, "Point the camera at a page of your book", new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(-110, 0), 40);
+        Button(warning, "CloseWarning", "OK", new Vector2(1, 0.5f), new Vector2(-110, 0), books.CloseARWarning, new Vector2(160, 110));
         books.AR_Warning = warning;
         warning.SetActive(false);
 

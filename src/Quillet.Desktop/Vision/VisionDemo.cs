@@ -20,39 +20,12 @@ public static class VisionDemo
         ArgumentNullException.ThrowIfNull(choice);
         Cv2.SetNumThreads(1);
         var database = TargetDatabase.FromFolder(choice.TargetsFolder);
-        var cameras = new VisionCameras();
-        string cameraName;
-        switch (choice.Camera)
-        {
-            case "virtual":
-                var filmed = choice.Page == null ? database.Targets.FirstOrDefault() : database.Find(choice.Page);
-                using (var picture = filmed?.ImagePath == null ? PageArt.Page(1) : Cv2.ImRead(filmed.ImagePath, ImreadModes.Color))
-                {
-                    cameras.AddVirtual(picture);
-                }
-
-                cameraName = VisionCameras.VirtualName;
-                break;
-            case "webcam":
-                cameras.AddWebcams();
-                cameraName = cameras.Devices.FirstOrDefault()?.Name ?? "none";
-                break;
-            default:
-                cameras.AddFile(choice.Camera);
-                cameraName = choice.Camera;
-                break;
-        }
-
-        if (cameras.Devices.Count == 0)
-        {
-            Log.Error("No camera found; try --camera virtual");
-        }
-
+        var cameras = CameraChoice.Make(choice.Camera, database, choice.Page);
         var world = session.World;
         world.Service<DeviceCameras>().Use(cameras);
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         var root = new SceneNode("Vision demo");
-        var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.Count > 0 ? cameraName : null });
+        var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.FirstOrDefault()?.Name });
         var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker { Session = arSession, Recogniser = recogniser });
         foreach (var target in database.Targets)
         {

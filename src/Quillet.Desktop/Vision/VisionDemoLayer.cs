@@ -1,5 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
+using Quillet.Desktop.Ar;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
@@ -12,9 +13,7 @@ namespace Quillet.Desktop.Vision;
 /// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
 public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser) : IDrawLayer, IDisposable
 {
-    private Texture2D texture;
-    private byte[] rgba = [];
-    private long shownSequence = -1;
+    private readonly FrameTexture picture = new();
 
     public void Draw(World world)
     {
@@ -26,10 +25,10 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
             return;
         }
 
-        Upload(frame);
+        picture.Show(frame);
         var scale = Math.Min(world.Screen.Width / (float)frame.Width, world.Screen.Height / (float)frame.Height);
         var origin = new Vector2((world.Screen.Width - (frame.Width * scale)) / 2, (world.Screen.Height - (frame.Height * scale)) / 2);
-        Raylib.DrawTextureEx(texture, origin, 0, scale, Raylib_cs.Color.White);
+        Raylib.DrawTextureEx(picture.Texture, origin, 0, scale, Raylib_cs.Color.White);
         Vector2 ToScreen(Vector2 p) => origin + (p * scale);
 
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
@@ -50,13 +49,7 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         Raylib.DrawText("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", 12, world.Screen.Height - 30, 18, Raylib_cs.Color.LightGray);
     }
 
-    public void Dispose()
-    {
-        if (texture.Id != 0)
-        {
-            Raylib.UnloadTexture(texture);
-        }
-    }
+    public void Dispose() => picture.Dispose();
 
     /// <summary>The page's x (red), bottom-edge z (blue) and normal y (green) axes, 5 cm long, from its centre.</summary>
     private static void DrawAxes(ImageTargetController page, CameraModel camera, Func<Vector2, Vector2> toScreen)
@@ -72,33 +65,5 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitX * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Red);
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitY * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Green);
         Raylib.DrawLineEx(centre, Project(pose.Position + Vector3.Transform(Vector3.UnitZ * 0.05f, pose.Rotation)), 3, Raylib_cs.Color.Blue);
-    }
-
-    private void Upload(CameraFrame frame)
-    {
-        if (frame.Sequence == shownSequence)
-        {
-            return;
-        }
-
-        shownSequence = frame.Sequence;
-        if (texture.Id == 0 || texture.Width != frame.Width || texture.Height != frame.Height)
-        {
-            if (texture.Id != 0)
-            {
-                Raylib.UnloadTexture(texture);
-            }
-
-            var blank = Raylib.GenImageColor(frame.Width, frame.Height, Raylib_cs.Color.Black);
-            texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            rgba = new byte[frame.Width * frame.Height * 4];
-        }
-
-        using var source = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
-        using var converted = new Mat();
-        Cv2.CvtColor(source, converted, frame.Channels == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
-        converted.AsSpan<byte>().CopyTo(rgba);
-        Raylib.UpdateTexture(texture, rgba);
     }
 }

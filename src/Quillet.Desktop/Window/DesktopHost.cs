@@ -1,3 +1,4 @@
+using Quillet.Desktop.Audio;
 using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Core;
 using Quillet.Platform.Input;
@@ -27,14 +28,24 @@ public static class DesktopHost
         try
         {
             var renderer = new RaylibRenderer();
-            // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
-            var script = run.Scripted ? new ScriptedInput() : null;
-            var world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
-            var session = new DesktopSession(world, renderer) { Script = script };
-            session.Keys.ReadsWindow = !run.Scripted;
-            world.AddService(session.Keys);
-            build(session);
-            return Loop(session, run);
+            World? world = null;
+            var audio = RaylibAudio.OpenOrSilent(() => world?.Time ?? 0);
+            try
+            {
+                // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+                var script = run.Scripted ? new ScriptedInput() : null;
+                world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput(), audio);
+                var session = new DesktopSession(world, renderer) { Script = script };
+                session.Keys.ReadsWindow = !run.Scripted;
+                world.AddService(session.Keys);
+                build(session);
+                return Loop(session, run);
+            }
+            finally
+            {
+                renderer.Dispose();
+                (audio as IDisposable)?.Dispose();
+            }
         }
         finally
         {

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Quillet.Desktop.Window;
 
 /// <summary>Draws the world's layers into the Raylib window and takes screenshots on request.</summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly List<IDrawLayer> layers = [];
     private string? screenshotPath;
@@ -19,6 +19,17 @@ public sealed class RaylibRenderer : IRenderer
     public void Add(IDrawLayer layer) => layers.Add(layer);
 
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    /// <summary>Releases the layers' GPU resources while the window still has its context.</summary>
+    public void Dispose()
+    {
+        foreach (var layer in layers.OfType<IDisposable>())
+        {
+            layer.Dispose();
+        }
+
+        layers.Clear();
+    }
 
     public void Render(World world)
     {

@@ -139,6 +139,7 @@ public sealed class ImageTracker : Behaviour
         if (Session is not { IsRunning: true })
         {
             // Without a running session nothing is seen.
+            SeenFrame = null;
             Apply([]);
             return;
         }

@@ -1,0 +1,94 @@
+using OpenCvSharp;
+using Quillet.Desktop.Content;
+using Quillet.Desktop.Ui;
+using Quillet.Desktop.Vision;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Content;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Storage;
+using Quillet.Vision;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Ar;
+
+/// <summary>
+/// The AR screen on its own, until the reader's scene takes it in: the sample books packed into a
+/// streaming-assets folder, one book loaded as if chosen from the carousel, the real recogniser
+/// on the chosen camera, and the AR screen drawn with its models, picture and interface.
+/// </summary>
+public static class ArDemo
+{
+    public static void Build(DesktopSession session, ArDemoChoice choice)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(choice);
+        Cv2.SetNumThreads(1);
+        var world = session.World;
+        var pages = TargetDatabase.FromFolder(choice.PagesFolder);
+        var cameras = CameraChoice.Make(choice.Camera, pages, choice.Page);
+        var timedCameras = new TimedCameras(cameras);
+        world.Service<DeviceCameras>().Use(timedCameras);
+
+        var streaming = Directory.CreateTempSubdirectory("quillet-ar-demo-").FullName;
+        BookPacker.Pack(choice.BooksFolder, streaming, TextWriter.Null);
+        world.AddService(new StreamingAssets { Folder = streaming });
+        world.AddService(new BundleCache(UserFolders.FromEnvironment().BundleCache));
+
+        var capture = new WindowCapture(world);
+        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var parts = GameScreen.Build(new GameScreenContent(pages.Targets, recogniser)
+        {
+            CameraWidth = choice.CameraWidth,
+            CameraHeight = choice.CameraHeight,
+            Capture = capture,
+        });
+        var root = new SceneNode("AR demo");
+        var registry = root.AddComponent(new AppManager());
+        var loader = root.AddChild("Connection").AddComponent(new ConnectionManager { IsLocal = true });
+        registry._BookManager = parts.Books;
+        registry._ConnectionManager = loader;
+        registry._AudioManager = parts.Narration;
+        parts.Root.SetParent(root);
+        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        var arLayer = new ArLayer(parts)
+        {
+            ShowPageOutline = choice.ShowOutline,
+            ModelMaskFile = choice.ModelMaskFile,
+            MaskWanted = () => session.Renderer.ScreenshotPending,
+        };
+        var arDraw = new TimedLayer(arLayer);
+        var uiDraw = new TimedLayer(new UiDrawLayer());
+        if (choice.Profile)
+        {
+            root.AddChild("Frame profile").AddComponent(new FrameProfile { Cameras = timedCameras, ArDraw = arDraw, UiDraw = uiDraw, Recogniser = recogniser });
+        }
+
+        world.Load(root);
+
+        parts.Screen.Show(EnableDirection.Forward);
+        parts.Books.ShowARWarning();
+        loader.StartTask(loader.LoadBookFromLocalOrURL(choice.Book, false));
+
+        session.Renderer.Add(arDraw);
+        session.Renderer.Add(capture);
+        session.Renderer.Add(uiDraw);
+    }
+}
+
+/// <summary>What the AR demo shows: which book, the pages it can recognise, the camera and its picture size.</summary>
+public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFolder, string Camera, string? Page)
+{
+    public int CameraWidth { get; init; } = 480;
+
+    public int CameraHeight { get; init; } = 640;
+
+    public bool ShowOutline { get; init; }
+
+    /// <summary>Where to save the models' pixels in the frame of the screenshot, if anywhere.</summary>
+    public string? ModelMaskFile { get; init; }
+
+    /// <summary>Lift frame pacing and log where the frames go.</summary>
+    public bool Profile { get; init; }
+}

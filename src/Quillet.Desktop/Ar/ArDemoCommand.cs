@@ -1,0 +1,59 @@
+using System.CommandLine;
+using Quillet.Desktop.CommandLine;
+using Quillet.Desktop.Window;
+
+namespace Quillet.Desktop.Ar;
+
+/// <summary><c>quillet ar-demo</c>: a book's AR screen in a window, on a webcam or the virtual camera.</summary>
+public static class ArDemoCommand
+{
+    public static Command Create()
+    {
+        var book = new Option<int>("--book") { Description = "The book to open", DefaultValueFactory = _ => 1 };
+        var camera = new Option<string>("--camera") { Description = "auto (a webcam, else the virtual camera), virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "auto" };
+        var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
+        var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
+        var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
+        var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: also save the pixels the models cover in that frame (white on black) and log the page's corners" };
+        var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
+        var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "books")) };
+        var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
+        var screenshot = new ScreenshotOptions();
+        var command = new Command("ar-demo", "Open a book's AR screen: the camera picture, the model standing on the recognised page, narration and the in-book interface");
+        foreach (var option in new Option[] { book, camera, page, size, outline, mask, profile, books, pages })
+        {
+            command.Options.Add(option);
+        }
+
+        screenshot.AddTo(command);
+        command.SetAction(result =>
+        {
+            if (!TryParseSize(result.GetValue(size)!, out var width, out var height))
+            {
+                Console.Error.WriteLine($"--camera-size wants WIDTHxHEIGHT, such as 640x480, not '{result.GetValue(size)}'");
+                return 2;
+            }
+
+            var choice = new ArDemoChoice(result.GetValue(book), result.GetValue(books)!.FullName, result.GetValue(pages)!.FullName, result.GetValue(camera)!, result.GetValue(page))
+            {
+                CameraWidth = width,
+                CameraHeight = height,
+                ShowOutline = result.GetValue(outline),
+                Profile = result.GetValue(profile),
+                ModelMaskFile = result.GetValue(mask)?.FullName,
+            };
+            return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result));
+        });
+        return command;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out height)
+            && width is > 0 and <= 4096 && height is > 0 and <= 4096;
+    }
+}

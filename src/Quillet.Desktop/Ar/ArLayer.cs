@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quillet.Desktop.Models;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
+using Quillet.Platform.Logging;
+using Quillet.Platform.UI;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Ar;
+
+/// <summary>
+/// Draws the AR screen's world under its interface: the camera picture in the backdrop's
+/// rectangle (turned and flipped as the backdrop says), then the models on the tracked page
+/// through a 3D camera with the picture's intrinsics, depth-tested. While a page is tracked the
+/// picture shown is the one its pose was found in, so the model and the page move together.
+/// The models' GPU copies live as long as the session's book.
+/// </summary>
+public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
+{
+    private readonly FrameTexture picture = new();
+    private readonly ModelDrawer drawer = new();
+    private GpuModels models = new();
+    private Book? modelsBook;
+    private readonly Stopwatch clock = new();
+
+    /// <summary>Draws the tracker's page outline and the 3D camera's projection of the page corners.</summary>
+    public bool ShowPageOutline { get; set; }
+
+    /// <summary>Largest distance, in screen pixels, between a tracker corner and the 3D camera's projection of it, last frame a page was tracked.</summary>
+    public float CornerError { get; private set; }
+
+    public double LastMilliseconds { get; private set; }
+
+    /// <summary>
+    /// When set, the first frame in which <see cref="MaskWanted"/> holds and a page is tracked also
+    /// saves, under this file, a picture of the pixels the models changed (white on black), and logs
+    /// the page's corners on screen: a check that the model stands inside the page.
+    /// </summary>
+    public string? ModelMaskFile { get; set; }
+
+    public Func<bool> MaskWanted { get; set; } = static () => true;
+
+    public int GpuMeshes => models.MeshCount;
+
+    public int GpuTextures => models.TextureCount;
+
+    public void Draw(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        clock.Restart();
+        KeepModelsOfCurrentBook();
+        var backdrop = parts.Backdrop;
+        if (!parts.Screen.isCanvasActive() || !backdrop.IsActiveAndEnabled || backdrop.Camera is not { } camera || backdrop.Background is not { } background)
+        {
+            LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+            return;
+        }
+
+        var frame = parts.Tracker.SeenFrame ?? camera.CurrentFrame;
+        if (frame == null)
+        {
+            LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+            return;
+        }
+
+        world.Service<UIEventSystem>().Layout.Refresh();
+        var rect = UIRect.Of(background.Node).ScreenRect;
+        DrawPicture(frame, rect, background.Node.LocalScale.Y < 0, background.Node.LocalRotation);
+        var projection = new ArProjection(frame.Width, frame.Height, frame.FieldOfViewDegrees, rect, world.Screen.Width, world.Screen.Height);
+        DrawModels(projection);
+        CheckPage(projection);
+        LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        models.Dispose();
+        drawer.Dispose();
+        picture.Dispose();
+    }
+
+    private void KeepModelsOfCurrentBook()
+    {
+        var book = parts.Books._currentBook;
+        if (book == modelsBook)
+        {
+            return;
+        }
+
+        if (models.MeshCount > 0 || models.TextureCount > 0)
+        {
+            Log.Info($"Released the GPU copies of {modelsBook?.Name}: {models.MeshCount} meshes, {models.TextureCount} textures");
+        }
+
+        models.Dispose();
+        models = new GpuModels();
+        modelsBook = book;
+    }
+
+    private void DrawPicture(CameraFrame frame, ScreenRect rect, bool mirrored, Quaternion turn)
+    {
+        picture.Show(frame);
+        var texture = picture.Texture;
+        var source = new Rectangle(0, 0, texture.Width, mirrored ? -texture.Height : texture.Height);
+        var centre = rect.Center;
+        var dest = new Rectangle(centre.X, centre.Y, rect.Width, rect.Height);
+        // The widget turns counter-clockwise with the UI's y up; Raylib turns clockwise with y down.
+        var degrees = -2 * MathF.Atan2(turn.Z, turn.W) * 180 / MathF.PI;
+        Raylib.DrawTexturePro(texture, source, dest, new Vector2(rect.Width / 2, rect.Height / 2), degrees, Color.White);
+    }
+
+    private void DrawModels(ArProjection projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        // ArProjection is written for column vectors, as Raylib reads it; the view comes from System.Numerics.
+        Rlgl.SetMatrixProjection(projection.ClipFromCamera());
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var mask = ModelMaskFile != null && MaskWanted() ? ModelMask.Begin() : null;
+        foreach (var target in parts.Pages.targets)
+        {
+            if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true } page)
+            {
+                drawer.Draw(node, models);
+                if (mask != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    mask.Save(ModelMaskFile!, page.Corners.Select(projection.ToScreen));
+                    ModelMaskFile = null;
+                }
+            }
+        }
+
+        mask?.Dispose();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedView);
+    }
+
+    /// <summary>Measures how far the 3D camera's page corners lie from the tracker's, and draws both when asked.</summary>
+    private void CheckPage(ArProjection projection)
+    {
+        foreach (var target in parts.Pages.targets)
+        {
+            if (target.controller is not { IsTracked: true, Corners.Count: 4 } page)
+            {
+                continue;
+            }
+
+            var half = page.Size / 2;
+            Span<Vector3> corners = [new(-half.X, 0, -half.Y), new(half.X, 0, -half.Y), new(half.X, 0, half.Y), new(-half.X, 0, half.Y)];
+            var toCamera = page.Node.LocalToWorld * parts.Session.WorldToCamera;
+            var worst = 0f;
+            for (var i = 0; i < 4; i++)
+            {
+                var tracked = projection.ToScreen(page.Corners[i]);
+                var drawn = projection.Project(Vector3.Transform(corners[i], toCamera));
+                worst = MathF.Max(worst, Vector2.Distance(tracked, drawn));
+                if (ShowPageOutline)
+                {
+                    Raylib.DrawLineEx(tracked, projection.ToScreen(page.Corners[(i + 1) % 4]), 2, Color.Lime);
+                    Raylib.DrawCircleLinesV(drawn, 6, Color.Red);
+                }
+            }
+
+            CornerError = worst;
+            return;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Quillet.Platform.Assets;
+using Quillet.Platform.Audio;
+using Quillet.Platform.Logging;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Audio;
+
+/// <summary>
+/// Clips played through the sound device with Raylib. Each play gets a sound of its own, made from
+/// the clip's decoded samples and freed once it has ended or been stopped, so clips can overlap
+/// and nothing outlives its use. A clip without samples plays silently for its length.
+/// </summary>
+public sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    private readonly ClockedAudio silent;
+    private readonly List<Voice> voices = [];
+
+    private RaylibAudio(Func<double> now) => silent = new ClockedAudio(now);
+
+    /// <summary>The sound device, or, when there is none, silent audio that keeps time (said once in the log).</summary>
+    public static IAudioOutput OpenOrSilent(Func<double> now)
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            return new RaylibAudio(now);
+        }
+
+        Log.Info("No sound device could be opened; narration carries on silently");
+        return new ClockedAudio(now);
+    }
+
+    public IAudioVoice Play(SoundClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        voices.RemoveAll(static v => v.ReleaseIfDone());
+        if (clip.Samples is not { Length: > 0 } samples)
+        {
+            return silent.Play(clip, volume);
+        }
+
+        var voice = new Voice(clip, Load(samples, clip.Channels, clip.SampleRate));
+        Raylib.SetSoundVolume(voice.Sound, volume);
+        Raylib.PlaySound(voice.Sound);
+        voices.Add(voice);
+        return voice;
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in voices)
+        {
+            voice.Stop();
+        }
+
+        voices.Clear();
+        Raylib.CloseAudioDevice();
+    }
+
+    private static unsafe Sound Load(float[] samples, int channels, int sampleRate)
+    {
+        fixed (float* data = samples)
+        {
+            var wave = new Wave
+            {
+                // Raylib-cs names the frame count (samples per channel) SampleCount.
+                SampleCount = (uint)(samples.Length / channels),
+                SampleRate = (uint)sampleRate,
+                SampleSize = 32,
+                Channels = (uint)channels,
+                Data = data,
+            };
+            // The sound takes a copy of the samples in the device's format.
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+
+    private sealed class Voice(SoundClip clip, Sound sound) : IAudioVoice
+    {
+        private bool released;
+
+        public SoundClip Clip { get; } = clip;
+
+        public Sound Sound { get; } = sound;
+
+        public bool IsPlaying => !released && Raylib.IsSoundPlaying(Sound);
+
+        public void Stop()
+        {
+            if (!released)
+            {
+                Raylib.StopSound(Sound);
+                Release();
+            }
+        }
+
+        public bool ReleaseIfDone()
+        {
+            if (!released && !Raylib.IsSoundPlaying(Sound))
+            {
+                Release();
+            }
+
+            return released;
+        }
+
+        private void Release()
+        {
+            Raylib.UnloadSound(Sound);
+            released = true;
+        }
+    }
+}

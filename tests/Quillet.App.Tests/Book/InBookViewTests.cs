@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quillet.Platform.Settings;
+using Quillet.Platform.UI;
+
+namespace Quillet.App.Tests.ArBook;
+
+[Collection(ProcessWideStateCollection.Name)]
+public sealed class InBookViewTests : IDisposable
+{
+    private readonly SettingsStore previous = SettingsStore.Default;
+    private readonly ArScene scene;
+
+    public InBookViewTests()
+    {
+        SettingsStore.Default = SettingsStore.InMemory();
+        scene = new ArScene().Start();
+    }
+
+    private View_InBook View => scene.Parts.InBook;
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        SettingsStore.Default = previous;
+    }
+
+    [Fact]
+    public void Show_lists_one_200_pixel_button_per_object_in_order_and_a_second_show_appends_more()
+    {
+        scene.Books.LoadBook(ArScene.MakeBook(3));
+        View.Show();
+        var items = View._ObjectsDisplayScroll!.Content!.Node.Children;
+        Assert.Equal(["Object1", "Object2", "Object3"], items.Select(n => n.Name));
+        Assert.All(items, n => Assert.Equal(new Vector2(200, 200), UIRect.Of(n).SizeDelta));
+        Assert.Equal(["picture1", "picture2", "picture3"], items.Select(n => n.GetComponent<Image>()!.Picture!.Name));
+        Assert.Equal(2, items[1].GetComponent<ObjectButton>()!.ObjectID);
+
+        View.Show();
+        Assert.Equal(6, items.Count);
+    }
+
+    [Theory]
+    [InlineData(true, true, null, false, true, true, true, null)]
+    [InlineData(true, true, 0, true, false, true, true, 0)]
+    [InlineData(true, false, null, true, false, true, false, 0)]
+    [InlineData(false, true, 0, false, true, false, true, 1)]
+    public void The_language_toggles_follow_the_book_and_the_stored_choice(
+        bool english, bool hindi, int? stored, bool englishOn, bool hindiOn, bool englishLive, bool hindiLive, int? storedAfter)
+    {
+        if (stored is { } value)
+        {
+            SettingsStore.Default.SetInt(Prefrences.LanguagePref, value);
+        }
+
+        scene.Books.LoadBook(ArScene.MakeBook(1, english, hindi));
+        View.OnBookLoadedSetToggleStatus();
+
+        Assert.Equal((englishOn, hindiOn), (View._EnglishTog!.IsOn, View._HindiTog!.IsOn));
+        Assert.Equal((englishLive, hindiLive), (View._EnglishTog.Interactable, View._HindiTog.Interactable));
+        Assert.Equal(storedAfter, SettingsStore.Default.HasKey(Prefrences.LanguagePref) ? SettingsStore.Default.GetInt(Prefrences.LanguagePref, -1) : null);
+    }
+
+    [Fact]
+    public void Choosing_a_language_stores_it_and_reads_back_and_closes_the_menu()
+    {
+        View.OnSettingsClicked();
+        Assert.True(View.SettingsMenu!.ActiveSelf);
+
+        View._HindiTog!.IsOn = true;
+        View._EnglishTog!.IsOn = true;
+
+        Assert.Equal(LangType.English, Prefrences._LanguagePref);
+        Assert.False(View.SettingsMenu.ActiveSelf);
+        View.OnSettingsClicked();
+        View.OnSettingsClicked();
+        Assert.False(View.SettingsMenu.ActiveSelf);
+    }
+
+    [Fact]
+    public void Loading_the_book_already_open_does_nothing()
+    {
+        scene.Books.LoadBook(ArScene.MakeBook(1, id: 4));
+
+        View.LoadBook(4);
+
+        Assert.Null(View._Download);
+        Assert.False(View.Loading!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_screenshot_is_named_by_the_local_time_to_a_ten_thousandth_of_a_second()
+    {
+        var before = DateTime.Now;
+        View.OnScreenShotClicked();
+        View.OnshareButtonClick();
+
+        var name = Assert.Single(scene.Captures.Captured);
+        Assert.Matches("^screenshot[0-9]{18}\\.jpg$", name);
+        var taken = DateTime.ParseExact(name[10..^4], "yyyyMMddHHmmssffff", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(taken, before.AddSeconds(-1), DateTime.Now);
+        Assert.Equal(1, scene.Captures.Shares);
+    }
+}
