@@ -48,7 +48,7 @@ public sealed class FrameProfile : Behaviour
         cameraMs += Cameras?.TakeMilliseconds() ?? 0;
         arMs += ArDraw?.LastMilliseconds ?? 0;
         uiMs += UiDraw?.LastMilliseconds ?? 0;
-        recognitionMs += Recogniser?.LastMilliseconds ?? 0;
+        recognitionMs += Recogniser?.LastTiming?.Total ?? 0;
         frames++;
         if (sinceReport.Elapsed.TotalSeconds < ReportSeconds)
         {

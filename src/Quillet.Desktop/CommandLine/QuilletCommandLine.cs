@@ -20,6 +20,7 @@ public static class QuilletCommandLine
         root.Subcommands.Add(Vision.DetectCommand.Create());
         root.Subcommands.Add(Vision.TrackEvalCommand.Create());
         root.Subcommands.Add(Vision.VisionDemoCommand.Create());
+        root.Subcommands.Add(Authoring.PrintPagesCommand.Create());
         root.Subcommands.Add(Ar.ArDemoCommand.Create());
         return root;
     }

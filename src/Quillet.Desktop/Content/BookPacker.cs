@@ -88,6 +88,7 @@ public static partial class BookPacker
 
         var bytes = writer.ToBytes();
         CheckReadable(name, bytes);
+        LibraryChecks.CheckObjects(name, recordPath, book);
         return bytes;
     }
 

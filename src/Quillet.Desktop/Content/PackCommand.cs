@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 
 namespace Quillet.Desktop.Content;
 
@@ -7,20 +8,27 @@ public static class PackCommand
 {
     public static Command Create()
     {
-        var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." };
-        var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true };
-        var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output };
+        var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." }.ExistingFolder();
+        var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true }.FolderToWrite();
+        var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages are checked as targets (default: scene.json beside the source folder, if there is one)" };
+        var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output, scene };
         command.SetAction(result =>
         {
             try
             {
-                BookPacker.Pack(result.GetValue(source)!.FullName, result.GetValue(output)!.FullName, Console.Out);
+                var sourceFolder = result.GetValue(source)!.FullName;
+                var scenePath = result.GetValue(scene)?.FullName ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(sourceFolder)) ?? ".", SceneContent.FileName);
+                if (result.GetValue(scene) != null || File.Exists(scenePath))
+                {
+                    LibraryChecks.CheckScenePages(scenePath, Console.Out);
+                }
+
+                BookPacker.Pack(sourceFolder, result.GetValue(output)!.FullName, Console.Out);
                 return 0;
             }
             catch (PackException e)
             {
-                Console.Error.WriteLine($"quillet pack: {e.Message}");
-                return 1;
+                throw new CommandException(e.Message, e);
             }
         });
         return command;

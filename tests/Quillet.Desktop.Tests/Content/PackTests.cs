@@ -10,7 +10,7 @@ public class PackTests
     private readonly string work = Directory.CreateTempSubdirectory("quillet-pack-").FullName;
 
     [Fact]
-    public void The_sample_book_packs_into_a_bundle_and_a_manifest_of_its_hash()
+    public void The_sample_library_packs_into_bundles_and_a_manifest_of_their_hashes()
     {
         var output = new StringWriter();
         var outFolder = Path.Combine(work, "out");
@@ -18,13 +18,14 @@ public class PackTests
         var written = BookPacker.Pack(Repository.Content("books"), outFolder, output);
 
         var bytes = File.ReadAllBytes(Path.Combine(outFolder, "book1"));
-        var (name, hash) = Assert.Single(written);
+        Assert.Equal(["book1", "book2", "book3"], written.Select(w => w.Name));
+        var (name, hash) = written[0];
         Assert.Equal(("book1", ContentHash.Of(bytes)), (name, hash));
         var manifestBundle = ContentBundle.FromBytes("manifest", File.ReadAllBytes(Path.Combine(outFolder, BookPacker.ManifestBundleName)));
         var manifest = new RecordTypes().Read<BundleManifest>(manifestBundle, BundleManifest.RecordName)!;
-        Assert.Equal(["book1"], manifest.GetAllAssetBundles());
+        Assert.Equal(["book1", "book2", "book3"], manifest.GetAllAssetBundles());
         Assert.Equal(hash, manifest.GetAssetBundleHash("book1"));
-        Assert.StartsWith("[1/1] book1: ", output.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("[1/3] book1: ", output.ToString(), StringComparison.Ordinal);
         Assert.Equal(bytes, Repack());
     }
 
@@ -62,7 +63,7 @@ public class PackTests
 
         Assert.Equal((0, 1), (good, bad));
         Assert.Contains("  record book1 (Book) ", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("  asset tree.glb 892 bytes", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"  asset tree.glb {new FileInfo(Repository.Content("books", "book1", "tree.glb")).Length} bytes", output.ToString(), StringComparison.Ordinal);
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("is not a usable bundle: the file is not a zip archive", errors.ToString(), StringComparison.Ordinal);
     }

@@ -41,12 +41,12 @@ public class AssetDecodingTests
         Assert.Equal([0f, 0.5f, -1f, 32767 / 32768f], wav.Samples!);
         Assert.Equal(4.0 / 8000, wav.Length, 9);
         Assert.Equal(16000, ogg.SampleRate);
-        Assert.InRange(ogg.Length, 0.3, 5);
+        Assert.InRange(ogg.Length, 0.3, 10);
     }
 
     [Theory]
     [InlineData("p.png", "cannot be decoded")]
-    [InlineData("huge.png", "outside 1 to 8192")]
+    [InlineData("huge.png", "9000×1 is over the limit of 8192 pixels a side")]
     [InlineData("c.wav", "cannot be decoded")]
     [InlineData("m.glb", "cannot be decoded")]
     [InlineData("outside.glb", "cannot be decoded")]

@@ -1,0 +1,73 @@
+using OpenCvSharp;
+using Quillet.Desktop.Tests.Support;
+using Quillet.Vision;
+
+namespace Quillet.Desktop.Tests.Content;
+
+/// <summary>The printed pages of the sample library, as the recogniser sees them through a camera.</summary>
+public sealed class LibraryPagesTests : IDisposable
+{
+    private static readonly CameraModel Camera = new(640, 480);
+    private readonly PageSet pages;
+    private readonly PageDetector detector;
+    private readonly SceneRenderer renderer = new(Camera);
+
+    public LibraryPagesTests()
+    {
+        Cv2.SetNumThreads(1);
+        var files = Directory.GetDirectories(Repository.Content("books"), "book*")
+            .SelectMany(book => PageSet.Files(Path.Combine(book, "pages")))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        var pictures = files.Select(f => (Path.GetFileNameWithoutExtension(f), Cv2.ImRead(f, ImreadModes.Color))).ToList();
+        pages = PageSet.Create(pictures);
+        foreach (var (_, picture) in pictures)
+        {
+            picture.Dispose();
+        }
+
+        detector = new PageDetector(pages.Models);
+    }
+
+    [Fact]
+    public void Every_book_has_a_page_per_object_and_each_scores_75_or_more()
+    {
+        foreach (var book in Directory.GetDirectories(Repository.Content("books"), "book*"))
+        {
+            using var record = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(book, Path.GetFileName(book) + ".json")));
+            Assert.Equal(record.RootElement.GetProperty("ObjectsPerBook").GetArrayLength(), PageSet.Files(Path.Combine(book, "pages")).Count);
+        }
+
+        foreach (var (name, picture) in pages.Names.Zip(pages.Pictures))
+        {
+            var score = TargetQuality.Measure(picture).Score;
+            Assert.True(score >= 75, $"{name} scores {score}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0.5, 2)]
+    [InlineData(35, 40, 20, 0.45, 3)]
+    [InlineData(50, 200, 160, 0.6, 2)]
+    public void Each_page_is_found_as_itself_and_never_as_another(double tilt, double direction, double roll, double span, double noise)
+    {
+        for (var page = 0; page < pages.Models.Count; page++)
+        {
+            var placement = EvaluationScenes.Place(Camera, pages.Models[page], tilt, direction, roll, span, new Random(page));
+            using var colour = renderer.Render([(pages.Pictures[page], pages.Models[page].WidthMetres, placement)], new FrameEffects(Noise: noise, JpegQuality: 80), page);
+            using var frame = new Mat();
+            Cv2.CvtColor(colour, frame, ColorConversionCodes.BGR2GRAY);
+
+            var found = detector.Detect(frame, 2);
+
+            Assert.True(found.Count == 1 && found[0].Page == page, $"{pages.Names[page]} was seen as [{string.Join(", ", found.Select(f => pages.Names[f.Page]))}]");
+        }
+    }
+
+    public void Dispose()
+    {
+        detector.Dispose();
+        renderer.Dispose();
+        pages.Dispose();
+    }
+}
