@@ -39,6 +39,9 @@ public static class InputRules
     /// <summary>An absolute http or https address.</summary>
     public static Argument<string> HttpUrl(this Argument<string> argument) => argument.Must(HttpUrlFault);
 
+    /// <inheritdoc cref="HttpUrl(Argument{string})"/>
+    public static Option<string?> HttpUrl(this Option<string?> option) => option.Must(text => text == null ? null : HttpUrlFault(text));
+
     /// <summary>Addresses to listen on, separated by ';': http or https, a host, and a port from 0 to 65535.</summary>
     public static Option<string> ListenUrls(this Option<string> option) => option.Must(urls =>
         urls.Split(';', StringSplitOptions.TrimEntries).Select(ListenUrlFault).FirstOrDefault(fault => fault != null));

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.Journey;
 using Quillet.Desktop.Reader;
 
 namespace Quillet.Desktop.CommandLine;
@@ -10,12 +11,14 @@ public static class RunCommand
     {
         var screenshot = new ScreenshotOptions();
         var scene = new Option<string?>("--scene") { Description = "Scene content file (default content/scene.json)" };
-        var contentUrl = new Option<string?>("--content-url") { Description = "Base address of the bundle address list (default: an embedded server)" };
-        var pingUrl = new Option<string?>("--ping-url") { Description = "Connectivity probe address (default: the embedded server)" };
+        var contentUrl = new Option<string?>("--content-url") { Description = "Base address of the bundle address list (default: an embedded server)" }.HttpUrl();
+        var pingUrl = new Option<string?>("--ping-url") { Description = "Connectivity probe address (default: the embedded server)" }.HttpUrl();
         var offline = new Option<bool>("--offline") { Description = "Start no embedded server: the probe fails until a server answers" };
-        var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" };
-        var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" };
-        var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" };
+        var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" }
+            .Must(choice => choice is null or "auto" or "virtual" or "webcam" || File.Exists(choice) ? null : $"--camera is '{choice}': not auto, virtual, webcam or an existing file");
+        var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
+            .Must(file => file is null or DemoJourney.Name || File.Exists(file) ? null : $"the script {file} does not exist");
+        var screenshots = new Option<DirectoryInfo>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
         var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
         screenshot.AddTo(command);
         command.SetAction(result => ReaderApp.Run(
