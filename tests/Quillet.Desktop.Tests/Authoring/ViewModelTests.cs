@@ -1,0 +1,121 @@
+using Quillet.Desktop.Authoring;
+using Quillet.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Tests.Authoring;
+
+public sealed class ViewModelTests
+{
+    private readonly string work = Directory.CreateTempSubdirectory("quillet-view-model-").FullName;
+
+    public static TheoryData<string, bool, string> Files => new()
+    {
+        // file, drawn, a line the viewer prints
+        { "content/books/book2/train.glb", true, "meshes: 18 (1,476 triangles) in 26 node(s)" },
+        { "tests/Quillet.Desktop.Tests/Authoring/Models/fish-quantized.glb", true, "made by: glTF-Transform v4.5.1" },
+        { "tests/Quillet.Desktop.Tests/Authoring/Models/giraffe-meshopt.glb", false, "cannot draw: the file needs the extension EXT_meshopt_compression, which Quillet does not support" },
+        { "tests/Quillet.Desktop.Tests/Authoring/Models/car-draco.glb", false, "cannot draw: the file needs the extension KHR_draco_mesh_compression, which Quillet does not support" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void A_file_says_what_it_holds_and_what_cannot_be_drawn(string file, bool drawn, string line)
+    {
+        var inspection = ModelInspection.Inspect(Path.Combine(Repository.Folder, file));
+
+        Assert.Contains(line, inspection.Lines);
+        Assert.Equal(drawn, inspection.Template != null);
+        Assert.Contains(inspection.Lines, l => l.StartsWith("materials: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_texture_kept_outside_the_file_is_named_and_the_model_is_drawn_without_it()
+    {
+        var glb = GlbFile.Parse(File.ReadAllBytes(Repository.Content("books", "book3", "giraffe.glb")));
+        var image = glb.Document["images"]![0]!.AsObject();
+        image.Remove("bufferView");
+        image.Remove("mimeType");
+        image["uri"] = "spots.png";
+        var path = Path.Combine(work, "outside.glb");
+        File.WriteAllBytes(path, glb.ToBytes());
+
+        var inspection = ModelInspection.Inspect(path);
+
+        Assert.Contains("missing texture: image 0 is the file spots.png, outside this file; drawn without it", inspection.Lines);
+        Assert.NotNull(inspection.Template);
+    }
+
+    [Theory]
+    [InlineData("a picture", "is not a glTF-binary file")]
+    [InlineData("cut short", "is cut short")]
+    [InlineData("broken JSON", "has a broken JSON chunk")]
+    [InlineData("index past the vertices", "is damaged")]
+    public async Task A_file_that_is_not_glTF_or_is_damaged_is_refused_in_one_line_with_exit_code_1(string fault, string message)
+    {
+        var model = File.ReadAllBytes(Repository.Content("books", "book1", "tree.glb"));
+        var path = Path.Combine(work, "model.glb");
+        File.WriteAllBytes(path, fault switch
+        {
+            "a picture" => File.ReadAllBytes(Repository.Content("books", "book1", "tree.png")),
+            "cut short" => model[..(model.Length / 2)],
+            "broken JSON" => BreakJson(model),
+            _ => PointPastTheVertices(model),
+        });
+
+        var result = await QuilletProcess.RunAsync(work, "view-model", path);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(message, Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_window_frames_the_model_in_its_middle()
+    {
+        var shot = Path.Combine(work, "shot.png");
+
+        var result = await QuilletProcess.RunWindowAsync(work, "view-model", Repository.Content("books", "book2", "train.glb"), "--screenshot", shot, "--after", "0.5");
+
+        Assert.True(result.ExitCode == 0, result.Error);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            // The train is red and green; the background and the grid are grey.
+            int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 60)
+                    {
+                        (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+                    }
+                }
+            }
+
+            Assert.True(right > left, "no model in the picture");
+            Assert.InRange((left + right) / 2.0 / image.Width, 0.35, 0.65);
+            Assert.InRange((top + bottom) / 2.0 / image.Height, 0.35, 0.65);
+            Assert.InRange((right - left) / (double)image.Width, 0.5, 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static byte[] BreakJson(byte[] model)
+    {
+        var broken = (byte[])model.Clone();
+        broken[20] = (byte)'#';
+        return broken;
+    }
+
+    private static byte[] PointPastTheVertices(byte[] model)
+    {
+        var glb = GlbFile.Parse(model);
+        var accessors = glb.Document["accessors"]!.AsArray();
+        accessors[0]!["count"] = 3;
+        return glb.ToBytes();
+    }
+}
