@@ -20,6 +20,9 @@ internal sealed class ModelStage(OrbitCamera camera) : IDrawLayer, IDisposable
     /// <summary>Drawn in the 3D space after the models.</summary>
     public Action? Extras { get; set; }
 
+    /// <summary>GPU resources of the extras, released with the stage.</summary>
+    public List<IDisposable> Owned { get; } = [];
+
     public void Draw(World world)
     {
         Raylib.BeginMode3D(camera.ToCamera3D(world.Screen.Width / (float)Math.Max(1, world.Screen.Height)));
@@ -40,6 +43,11 @@ internal sealed class ModelStage(OrbitCamera camera) : IDrawLayer, IDisposable
 
     public void Dispose()
     {
+        foreach (var owned in Owned)
+        {
+            owned.Dispose();
+        }
+
         models.Dispose();
         drawer.Dispose();
     }

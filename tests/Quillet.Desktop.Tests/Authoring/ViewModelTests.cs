@@ -1,6 +1,5 @@
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Tests.Support;
-using Raylib_cs;
 
 namespace Quillet.Desktop.Tests.Authoring;
 
@@ -76,32 +75,8 @@ public sealed class ViewModelTests
         var result = await QuilletProcess.RunWindowAsync(work, "view-model", Repository.Content("books", "book2", "train.glb"), "--screenshot", shot, "--after", "0.5");
 
         Assert.True(result.ExitCode == 0, result.Error);
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            // The train is red and green; the background and the grid are grey.
-            int left = int.MaxValue, right = -1, top = int.MaxValue, bottom = -1;
-            for (var y = 0; y < image.Height; y += 2)
-            {
-                for (var x = 0; x < image.Width; x += 2)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 60)
-                    {
-                        (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
-                    }
-                }
-            }
-
-            Assert.True(right > left, "no model in the picture");
-            Assert.InRange((left + right) / 2.0 / image.Width, 0.35, 0.65);
-            Assert.InRange((top + bottom) / 2.0 / image.Height, 0.35, 0.65);
-            Assert.InRange((right - left) / (double)image.Width, 0.5, 1);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        // The train is red and green; the background and the grid are grey.
+        ColourfulArea.AssertInTheMiddle(shot, "model");
     }
 
     private static byte[] BreakJson(byte[] model)
