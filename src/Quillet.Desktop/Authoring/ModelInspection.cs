@@ -43,7 +43,7 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         var blocking = required.Where(e => !Understood.Contains(e)).ToList();
         var problems = blocking.Select(e => $"cannot draw: the file needs the extension {e}, which Quillet does not support").ToList();
         problems.AddRange(Names(document["extensionsUsed"]).Except(required).Where(e => !Understood.Contains(e)).Select(e => $"drawn without the extension {e}"));
-        StandInForOutsideImages(document, problems);
+        StandInForUnreadableImages(glb, problems);
         Count(document, "animations", n => $"not played: {n} animation(s)", problems);
         Count(document, "skins", n => $"drawn in its rest pose: {n} skin(s)", problems);
         var other = (document["meshes"] as JsonArray ?? []).SelectMany(m => m?["primitives"] as JsonArray ?? []).Count(p => (p?["mode"]?.GetValue<int>() ?? 4) != 4);
@@ -83,19 +83,45 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         }
     }
 
-    /// <summary>Images a binary file names by a path outside itself cannot be had; each is noted and drawn white.</summary>
-    private static void StandInForOutsideImages(JsonObject document, List<string> lines)
+    /// <summary>
+    /// Images kept outside the file, or stored in a form other than PNG or JPEG (WebP, KTX2), cannot be
+    /// drawn; each is noted and drawn white, so the model still opens.
+    /// </summary>
+    private static void StandInForUnreadableImages(GlbFile glb, List<string> problems)
     {
-        var images = document["images"] as JsonArray ?? [];
+        var images = glb.Document["images"] as JsonArray ?? [];
         for (var i = 0; i < images.Count; i++)
         {
-            if (images[i] is JsonObject image && image["uri"]?.GetValue<string>() is { } uri && !uri.StartsWith("data:", StringComparison.Ordinal))
+            if (images[i] is not JsonObject image)
             {
-                lines.Add($"missing texture: image {i} is the file {uri}, outside this file; drawn without it");
-                image["uri"] = WhitePixel;
-                image.Remove("mimeType");
+                continue;
             }
+
+            if (image["uri"]?.GetValue<string>() is { } uri && !uri.StartsWith("data:", StringComparison.Ordinal))
+            {
+                problems.Add($"missing texture: image {i} is the file {uri}, outside this file; drawn without it");
+            }
+            else if (image["bufferView"] is { } view && !IsPngOrJpeg(glb, view.GetValue<int>()))
+            {
+                problems.Add($"missing texture: image {i} is {image["mimeType"]?.GetValue<string>() ?? "of a kind"} that Quillet cannot decode; drawn without it");
+            }
+            else
+            {
+                continue;
+            }
+
+            image.Remove("bufferView");
+            image.Remove("mimeType");
+            image["uri"] = WhitePixel;
         }
+    }
+
+    private static bool IsPngOrJpeg(GlbFile glb, int viewIndex)
+    {
+        var view = (glb.Document["bufferViews"] as JsonArray)?.ElementAtOrDefault(viewIndex);
+        var offset = view?["byteOffset"]?.GetValue<int>() ?? 0;
+        var start = glb.Binary is { } binary && offset >= 0 && offset + 4 <= binary.Length ? binary.AsSpan(offset, 4) : [];
+        return start.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || start.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
     }
 
     private static void Count(JsonObject document, string field, Func<int, string> line, List<string> lines)

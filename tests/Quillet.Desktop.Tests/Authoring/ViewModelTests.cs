@@ -27,20 +27,32 @@ public sealed class ViewModelTests
         Assert.Contains(inspection.Lines, l => l.StartsWith("materials: ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_texture_kept_outside_the_file_is_named_and_the_model_is_drawn_without_it()
+    [Theory]
+    [InlineData("outside", "missing texture: image 0 is the file spots.png, outside this file; drawn without it")]
+    [InlineData("webp", "missing texture: image 0 is image/webp that Quillet cannot decode; drawn without it")]
+    public void A_texture_that_cannot_be_had_is_named_and_the_model_is_drawn_without_it(string kind, string line)
     {
         var glb = GlbFile.Parse(File.ReadAllBytes(Repository.Content("books", "book3", "giraffe.glb")));
         var image = glb.Document["images"]![0]!.AsObject();
-        image.Remove("bufferView");
-        image.Remove("mimeType");
-        image["uri"] = "spots.png";
-        var path = Path.Combine(work, "outside.glb");
+        if (kind == "outside")
+        {
+            image.Remove("bufferView");
+            image.Remove("mimeType");
+            image["uri"] = "spots.png";
+        }
+        else
+        {
+            var offset = glb.Document["bufferViews"]![image["bufferView"]!.GetValue<int>()]!["byteOffset"]?.GetValue<int>() ?? 0;
+            "RIFF"u8.CopyTo(glb.Binary.AsSpan(offset));
+            image["mimeType"] = "image/webp";
+        }
+
+        var path = Path.Combine(work, "texture.glb");
         File.WriteAllBytes(path, glb.ToBytes());
 
         var inspection = ModelInspection.Inspect(path);
 
-        Assert.Contains("missing texture: image 0 is the file spots.png, outside this file; drawn without it", inspection.Lines);
+        Assert.Contains(line, inspection.Lines);
         Assert.NotNull(inspection.Template);
     }
 
