@@ -1,5 +1,17 @@
 using Quillet.Desktop;
 using Quillet.Desktop.CommandLine;
+using Quillet.Platform.Settings;
+using Quillet.Platform.Storage;
 
-DesktopEnvironment.Install();
-return QuilletCommandLine.Build().Parse(args).Invoke();
+UserFolders folders;
+try
+{
+    folders = DesktopEnvironment.Install();
+}
+catch (SettingException e)
+{
+    Console.Error.WriteLine("quillet: " + e.Message);
+    return CommandRunner.UsageError;
+}
+
+return CommandRunner.Run(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);

@@ -6,11 +6,16 @@ using Quillet.Platform.UI;
 /// The animated element of a panel: starts its strategy's show or hide animation when the panel above
 /// it is shown or hidden, and reports each start and end back to the panel.
 /// <para>
-/// An animation cut short by the next show or hide never completes, so the element settles it
+/// An animation cut short by the next show or hide may never complete, so the element settles it
 /// itself: a show that replaces a running hide reports that hide's end first (and the other way
 /// round), while one that replaces a running animation of the same kind carries on its entry
-/// instead of adding another. Completions of replaced tweens are ignored. So every start report has
-/// exactly one end report, however quickly shows and hides follow each other.
+/// instead of adding another. So every start report has exactly one end report, however quickly
+/// shows and hides follow each other.
+/// </para>
+/// <para>
+/// The finish callbacks belong to the scene and follow the tweens: a replaced tween that its
+/// strategy stops runs none, one that still completes (the scale strategy lets it run on) runs its
+/// own. Canvas, object and panel reports follow only the latest animation.
 /// </para>
 /// </summary>
 public class SimpleAnimation : Behaviour, IBaseCanvasStateListner
@@ -85,7 +90,7 @@ public class SimpleAnimation : Behaviour, IBaseCanvasStateListner
         }
 
         var run = ++generation;
-        _animationComponent!.ShowAnimation(_direction, showAnimationTime, showAnimationEffect, () => Finished(run, ShowAnimationComplete));
+        _animationComponent!.ShowAnimation(_direction, showAnimationTime, showAnimationEffect, () => Finished(run, OnShowAnimationFinish, ShowAnimationComplete));
         if (_currentUIBase != null)
         {
             Report(Reported.ShowStart);
@@ -104,7 +109,7 @@ public class SimpleAnimation : Behaviour, IBaseCanvasStateListner
         }
 
         var run = ++generation;
-        _animationComponent!.HideAnimation(_direction, hideAnimationTime, hideAnimationEffect, () => Finished(run, HideAnimationComplete));
+        _animationComponent!.HideAnimation(_direction, hideAnimationTime, hideAnimationEffect, () => Finished(run, OnHideAnimationFinish, HideAnimationComplete));
         if (_currentUIBase != null)
         {
             Report(Reported.HideStart);
@@ -163,22 +168,23 @@ public class SimpleAnimation : Behaviour, IBaseCanvasStateListner
         return hasAnimationComponent;
     }
 
-    private void ShowAnimationComplete()
+    private static void RunAll(List<Action> callbacks)
     {
-        foreach (var callback in OnShowAnimationFinish.ToArray())
+        foreach (var callback in callbacks.ToArray())
         {
             callback();
         }
+    }
 
+    private void ShowAnimationComplete()
+    {
+        RunAll(OnShowAnimationFinish);
         _currentUIBase?.OnElementShowAnimationFinished(this);
     }
 
     private void HideAnimationComplete()
     {
-        foreach (var callback in OnHideAnimationFinish.ToArray())
-        {
-            callback();
-        }
+        RunAll(OnHideAnimationFinish);
 
         if (hasCanvas)
         {
@@ -195,11 +201,12 @@ public class SimpleAnimation : Behaviour, IBaseCanvasStateListner
         }
     }
 
-    // Only the latest animation completes; tweens it replaced are over for the panel.
-    private void Finished(int run, Action complete)
+    // Only the latest animation completes in full; for the panel, the tweens it replaced ended when it started.
+    private void Finished(int run, List<Action> callbacks, Action complete)
     {
         if (run != generation)
         {
+            RunAll(callbacks);
             return;
         }
 

@@ -15,7 +15,11 @@ public sealed record DetectionReport(
     double MedianMilliseconds,
     double P95Milliseconds,
     double MedianCpuMilliseconds,
-    double P95CpuMilliseconds);
+    double P95CpuMilliseconds,
+    IReadOnlyList<BandReport> Bands);
+
+/// <summary>How detection did on the frames whose page covered one band of the frame's area.</summary>
+public sealed record BandReport(double Low, double High, int Frames, double RecallAt5, int WrongPage);
 
 /// <summary>
 /// Runs single-frame detection over seeded generated frames and scores it: a page counts as found
@@ -25,10 +29,13 @@ public sealed record DetectionReport(
 /// </summary>
 public static class DetectionEvaluation
 {
-    public static DetectionReport Run(PageSet pages, int frames, int seed, double emptyShare = 0.15)
+    public static DetectionReport Run(PageSet pages, int frames, int seed, double emptyShare = 0.15, CameraModel? frameCamera = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
-        var camera = new CameraModel(640, 480);
+        var camera = frameCamera ?? new CameraModel(640, 480);
+        var bandFrames = new int[EvaluationScenes.AreaBands.Length];
+        var bandFound = new int[bandFrames.Length];
+        var bandWrong = new int[bandFrames.Length];
         using var renderer = new SceneRenderer(camera, seed);
         using var detector = new PageDetector(pages.Models);
         var random = new Random(seed);
@@ -52,6 +59,9 @@ public static class DetectionEvaluation
             }
 
             withPage++;
+            var truth = EvaluationScenes.Corners(camera, pages.Models[page], scene.Placement!);
+            var band = EvaluationScenes.BandOf(EvaluationScenes.AreaShare(camera, truth));
+            bandFrames[band]++;
             if (found.Count == 0)
             {
                 continue;
@@ -60,12 +70,14 @@ public static class DetectionEvaluation
             if (found[0].Page != page)
             {
                 wrong++;
+                bandWrong[band]++;
                 continue;
             }
 
-            var error = CornerError(EvaluationScenes.Corners(camera, pages.Models[page], scene.Placement!), found[0].Corners);
+            var error = CornerError(truth, found[0].Corners);
             errors.Add(error);
             at5 += error <= 5 ? 1 : 0;
+            bandFound[band] += error <= 5 ? 1 : 0;
             at15 += error <= 15 ? 1 : 0;
         }
 
@@ -80,7 +92,8 @@ public static class DetectionEvaluation
             Percentile(times, 0.5),
             Percentile(times, 0.95),
             Percentile(cpuTimes, 0.5),
-            Percentile(cpuTimes, 0.95));
+            Percentile(cpuTimes, 0.95),
+            [.. EvaluationScenes.AreaBands.Select((b, i) => new BandReport(b.Low, b.High, bandFrames[i], bandFrames[i] == 0 ? 0 : bandFound[i] / (double)bandFrames[i], bandWrong[i]))]);
     }
 
     public static Mat RenderGrey(SceneRenderer renderer, PageSet pages, EvaluationFrame scene, Point? deskOffset = null)

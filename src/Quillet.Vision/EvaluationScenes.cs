@@ -7,11 +7,15 @@ public sealed record EvaluationFrame(int? Page, PagePlacement? Placement, FrameE
 
 /// <summary>
 /// Seeded camera frames for measuring recognition: a random page at a random pose (tilt up to 60°,
-/// any roll, spanning 20–95% of the frame, wholly inside it), with blur, noise, lighting, JPEG and
-/// sometimes an occluder; a share of frames show only the desk.
+/// any roll, wholly inside the frame) covering a share of the frame's area drawn from one of the
+/// <see cref="AreaBands"/> (each band equally often, log-uniform inside it), with blur, noise,
+/// lighting, JPEG and sometimes an occluder; a share of frames show only the desk.
 /// </summary>
 public static class EvaluationScenes
 {
+    /// <summary>Shares of the frame's area a page covers, from across the room to close up.</summary>
+    public static readonly (double Low, double High)[] AreaBands = [(0.02, 0.05), (0.05, 0.12), (0.12, 0.30), (0.30, 0.95)];
+
     public static EvaluationFrame Sample(Random random, CameraModel camera, IReadOnlyList<PageModel> pages, double emptyShare = 0.1)
     {
         ArgumentNullException.ThrowIfNull(random);
@@ -31,15 +35,56 @@ public static class EvaluationScenes
         }
 
         var page = random.Next(pages.Count);
-        var placement = Place(
+        var (low, high) = AreaBands[random.Next(AreaBands.Length)];
+        var placement = PlaceByArea(
             camera,
             pages[page],
             tilt: random.NextDouble() * 60,
             tiltDirection: random.NextDouble() * 360,
             roll: random.NextDouble() * 360,
-            span: 0.2 + (random.NextDouble() * 0.75),
+            area: low * Math.Pow(high / low, random.NextDouble()),
             random);
         return new EvaluationFrame(page, placement, effects, seed);
+    }
+
+    /// <summary>
+    /// A placement at which the page covers the given share of the frame's area, or as much as
+    /// still fits wholly inside it, shifted at random.
+    /// </summary>
+    public static PagePlacement PlaceByArea(CameraModel camera, PageModel page, double tilt, double tiltDirection, double roll, double area, Random random)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(page);
+        var placement = PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5));
+        for (var i = 0; i < 4; i++)
+        {
+            var current = AreaShare(camera, Corners(camera, page, placement));
+            var p = placement.Position;
+            placement = placement.MovedTo(new Vec3d(p.Item0, p.Item1, p.Item2 * Math.Sqrt(current / area)));
+        }
+
+        return Place(camera, page, placement, Math.Min(0.98, Span(camera, page, placement)), random);
+    }
+
+    /// <summary>The share of the frame's area inside the page's outline.</summary>
+    public static double AreaShare(CameraModel camera, Point2f[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return Math.Abs(Quad.Area(corners)) / (camera.Width * (double)camera.Height);
+    }
+
+    /// <summary>The index of the area band a share falls in (the nearest band outside them all).</summary>
+    public static int BandOf(double share)
+    {
+        for (var b = 0; b < AreaBands.Length; b++)
+        {
+            if (share < AreaBands[b].High)
+            {
+                return b;
+            }
+        }
+
+        return AreaBands.Length - 1;
     }
 
     /// <summary>
@@ -51,7 +96,11 @@ public static class EvaluationScenes
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(random);
-        var placement = PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5));
+        return Place(camera, page, PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5)), span, random);
+    }
+
+    private static PagePlacement Place(CameraModel camera, PageModel page, PagePlacement placement, double span, Random random)
+    {
         for (var i = 0; i < 4; i++)
         {
             var current = Span(camera, page, placement);

@@ -5,8 +5,9 @@ namespace Quillet.Vision;
 /// <summary>
 /// Finds pages in a single grey frame: ORB features, one index lookup over all pages, then for the
 /// few pages with most matches a robust homography (MAGSAC) that must outline a plausible page
-/// and survive alignment of the whole page onto the picture. Used alone by <c>detect</c> and to
-/// (re)start tracking.
+/// and survive alignment of the whole page onto the picture. A small frame that shows no page is
+/// looked at once more enlarged, where a page across the room (a few percent of the picture)
+/// gets enough features of its own. Used alone by <c>detect</c> and to (re)start tracking.
 /// </summary>
 public sealed class PageDetector : IDisposable
 {
@@ -17,6 +18,10 @@ public sealed class PageDetector : IDisposable
     private const double ReprojectionLimit = 3.0;
     private const int MinAligned = 16;
     private const double AlignedShare = 0.3;
+
+    // Frames narrower than this get the enlarged second look, enlarged to about this width.
+    private const int SmallFrameWidth = 1000;
+    private const int EnlargedWidth = 1280;
 
     private readonly PageIndex index;
     private readonly ORB orb = Features.FrameDetector();
@@ -33,6 +38,25 @@ public sealed class PageDetector : IDisposable
     public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(grey);
+        var found = DetectIn(grey, maxPages, skip);
+        if (found.Count > 0 || grey.Cols >= SmallFrameWidth)
+        {
+            return found;
+        }
+
+        var factor = EnlargedWidth / (double)grey.Cols;
+        using var enlarged = new Mat();
+        Cv2.Resize(grey, enlarged, new Size(0, 0), factor, factor, InterpolationFlags.Linear);
+        var back = new Homography([1 / factor, 0, 0, 0, 1 / factor, 0, 0, 0, 1]);
+        return [.. DetectIn(enlarged, maxPages, skip).Select(d =>
+        {
+            var homography = d.PageToFrame.Then(back);
+            return d with { PageToFrame = homography, Corners = homography.Map(Pages[d.Page].Outline) };
+        })];
+    }
+
+    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip)
+    {
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
         orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
@@ -114,7 +138,6 @@ public sealed class PageDetector : IDisposable
 
     public void Dispose()
     {
-        index.Dispose();
         orb.Dispose();
     }
 }

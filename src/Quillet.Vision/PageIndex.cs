@@ -1,21 +1,21 @@
+using System.Buffers;
 using OpenCvSharp;
-using OpenCvSharp.Flann;
 
 namespace Quillet.Vision;
 
 /// <summary>
-/// One search index over the descriptors of every page (locality-sensitive hashing), so a frame
+/// One search index over the descriptors of every page (<see cref="HammingIndex"/>), so a frame
 /// is matched once against the whole book instead of page by page. Each match is kept only when
 /// its nearest neighbour is clearly nearer than the nearest one elsewhere (on another page, or at
 /// another spot of the same page), so details that several pages share are dropped.
 /// </summary>
-internal sealed class PageIndex : IDisposable
+internal sealed class PageIndex
 {
     private const float RatioLimit = 0.85f;
     private const float DistanceLimit = 80;
+    private const int Neighbours = 3;
 
-    private readonly FlannBasedMatcher matcher;
-    private readonly Mat all;
+    private readonly HammingIndex index;
     private readonly int[] pageOf;
     private readonly int[] pointOf;
     private readonly Point2f[] positionOf;
@@ -25,10 +25,13 @@ internal sealed class PageIndex : IDisposable
         var owners = new List<int>();
         var points = new List<int>();
         var positions = new List<Point2f>();
-        var blocks = new List<Mat>();
+        var packed = new byte[pages.Sum(p => p.Keypoints.Length) * HammingIndex.DescriptorBytes];
+        var at = 0;
         for (var p = 0; p < pages.Count; p++)
         {
-            blocks.Add(pages[p].Descriptors);
+            var bytes = pages[p].Descriptors.AsSpan<byte>();
+            bytes.CopyTo(packed.AsSpan(at));
+            at += bytes.Length;
             for (var i = 0; i < pages[p].Keypoints.Length; i++)
             {
                 owners.Add(p);
@@ -40,18 +43,7 @@ internal sealed class PageIndex : IDisposable
         pageOf = [.. owners];
         pointOf = [.. points];
         positionOf = [.. positions];
-        all = new Mat();
-        if (blocks.Count > 0)
-        {
-            Cv2.VConcat(blocks.ToArray(), all);
-        }
-
-        matcher = new FlannBasedMatcher(new LshIndexParams(10, 20, 0), new SearchParams(48));
-        if (!all.Empty())
-        {
-            matcher.Add([all]);
-            matcher.Train();
-        }
+        index = new HammingIndex(packed);
     }
 
     public int Count => pageOf.Length;
@@ -59,28 +51,32 @@ internal sealed class PageIndex : IDisposable
     /// <summary>For each kept match: the frame feature, the page and the page keypoint.</summary>
     public List<(int Query, int Page, int Point)> Match(Mat frameDescriptors)
     {
+        ArgumentNullException.ThrowIfNull(frameDescriptors);
         var kept = new List<(int, int, int)>();
-        if (all.Empty() || frameDescriptors.Empty())
+        if (index.Count == 0 || frameDescriptors.Empty())
         {
             return kept;
         }
 
-        var matches = matcher.KnnMatch(frameDescriptors, 3);
-        foreach (var candidates in matches)
+        var queries = frameDescriptors.Rows;
+        var found = ArrayPool<(int Index, int Distance)>.Shared.Rent(queries * Neighbours);
+        index.Search(frameDescriptors.AsSpan<byte>(), found, Neighbours);
+        for (var q = 0; q < queries; q++)
         {
-            if (candidates.Length == 0 || candidates[0].Distance > DistanceLimit)
+            var candidates = found.AsSpan(q * Neighbours, Neighbours);
+            var best = candidates[0];
+            if (best.Index < 0 || best.Distance > DistanceLimit)
             {
                 continue;
             }
 
-            var best = candidates[0];
-            var page = pageOf[best.TrainIdx];
+            var page = pageOf[best.Index];
             // The runner-up that counts is the nearest on another page, or a second spot on the same page.
             var rival = float.MaxValue;
-            for (var k = 1; k < candidates.Length; k++)
+            for (var k = 1; k < Neighbours && candidates[k].Index >= 0; k++)
             {
                 var other = candidates[k];
-                if (pageOf[other.TrainIdx] != page || !SameSpot(best.TrainIdx, other.TrainIdx))
+                if (pageOf[other.Index] != page || !SameSpot(best.Index, other.Index))
                 {
                     rival = other.Distance;
                     break;
@@ -89,10 +85,11 @@ internal sealed class PageIndex : IDisposable
 
             if (rival == float.MaxValue || best.Distance < RatioLimit * rival)
             {
-                kept.Add((best.QueryIdx, page, pointOf[best.TrainIdx]));
+                kept.Add((q, page, pointOf[best.Index]));
             }
         }
 
+        ArrayPool<(int Index, int Distance)>.Shared.Return(found);
         return kept;
     }
 
@@ -102,11 +99,5 @@ internal sealed class PageIndex : IDisposable
         var dx = positionOf[a].X - positionOf[b].X;
         var dy = positionOf[a].Y - positionOf[b].Y;
         return (dx * dx) + (dy * dy) < 16;
-    }
-
-    public void Dispose()
-    {
-        matcher.Dispose();
-        all.Dispose();
     }
 }

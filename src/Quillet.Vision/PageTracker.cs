@@ -27,6 +27,9 @@ public sealed class PageTracker : IDisposable
     /// <summary>Whether the last step had to run detection (for timing the tracking step alone).</summary>
     public bool LastStepDetected { get; private set; }
 
+    /// <summary>Milliseconds the last step spent following pages and looking for pages.</summary>
+    public (double Tracking, double Detection) LastMilliseconds { get; private set; }
+
     /// <summary>Pages followed now, confirmed or not.</summary>
     public IReadOnlyList<TrackedPage> Tracks => tracks;
 
@@ -35,6 +38,7 @@ public sealed class PageTracker : IDisposable
     {
         ArgumentNullException.ThrowIfNull(grey);
         frames++;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var slipped = false;
         foreach (var track in tracks)
         {
@@ -50,11 +54,14 @@ public sealed class PageTracker : IDisposable
             }
         }
 
+        var tracked = System.Diagnostics.Stopwatch.GetTimestamp();
         LastStepDetected = tracks.Count == 0 || slipped || (frames % LookAroundEvery == 0 && tracks.Count < MaxPages);
         if (LastStepDetected)
         {
             LookAround(grey, seconds);
         }
+
+        LastMilliseconds = (System.Diagnostics.Stopwatch.GetElapsedTime(start, tracked).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(tracked).TotalMilliseconds);
 
         tracks.RemoveAll(t => t.Misses >= (t.IsConfirmed ? LostAfter : 1));
         foreach (var track in tracks)

@@ -1,21 +1,29 @@
+using System.Diagnostics;
 using OpenCvSharp;
 using Quillet.Platform.Camera;
 
 namespace Quillet.Vision;
 
 /// <summary>
-/// A camera that films a printed page lying on a desk, rendered afresh (new noise) each time a
-/// picture is asked for, so the whole pipeline runs without a webcam. The page's pose is moved by
-/// <see cref="Move"/> (a window's keys and mouse) or set outright (a test's script).
+/// A camera that films a printed page lying on a desk, so the whole pipeline runs without a
+/// webcam. Like a real camera it delivers on a thread of its own, 30 pictures a second, each
+/// rendered afresh (new noise); the frame loop only picks up the newest. The page's pose is moved
+/// by <see cref="Move"/> (a window's keys and mouse) or set outright (a test's script).
 /// </summary>
 public sealed class VirtualCamera : ICameraStream
 {
+    private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1 / 30.0);
+
     private readonly SceneRenderer renderer;
-    private Mat page;
     private readonly double pageWidthMetres;
+    private Mat page;
+    private Mat? nextPage;
+    private readonly ManualResetEventSlim stopping = new(false);
     private long sequence;
-    private bool playing;
-    private CameraFrame? latest;
+    private Thread? filming;
+    private volatile CameraFrame? latest;
+    private volatile PagePlacement? placement = PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.45));
+    private volatile FrameEffects effects = new(Blur: 0.6, Noise: 3, JpegQuality: 85);
     private (double TiltX, double TiltY, double Roll) pose = (20, 0, 0);
 
     public VirtualCamera(Mat pagePicture, double pageWidthMetres = 0.2, int width = 640, int height = 480)
@@ -37,29 +45,21 @@ public sealed class VirtualCamera : ICameraStream
 
     public int RotationAngle => 0;
 
-    /// <summary>Where the page lies; null shows only the desk.</summary>
-    public PagePlacement? Placement { get; set; } = PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.45));
-
-    public FrameEffects Effects { get; set; } = new(Blur: 0.6, Noise: 3, JpegQuality: 85);
-
-    /// <summary>A fresh picture while playing: the same scene, new sensor noise.</summary>
-    public CameraFrame? Latest
+    /// <summary>Where the page lies; null shows only the desk. Pictures rendered after the change show it.</summary>
+    public PagePlacement? Placement
     {
-        get
-        {
-            if (!playing)
-            {
-                return latest;
-            }
-
-            var shown = Placement is { } placement ? new List<(Mat, double, PagePlacement)> { (page, pageWidthMetres, placement) } : [];
-            using var frame = renderer.Render(shown, Effects, (int)(sequence % int.MaxValue), new Point(128, 128));
-            var pixels = new byte[Width * Height * 3];
-            frame.AsSpan<byte>().CopyTo(pixels);
-            latest = new CameraFrame(Width, Height, 3, pixels, ++sequence) { FieldOfViewDegrees = Camera.FieldOfViewDegrees };
-            return latest;
-        }
+        get => placement;
+        set => placement = value;
     }
+
+    public FrameEffects Effects
+    {
+        get => effects;
+        set => effects = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The newest picture filmed: the same scene each time, new sensor noise.</summary>
+    public CameraFrame? Latest => latest;
 
     /// <summary>Slides the page (metres, in the camera's x right / y down / z forward) and turns it (degrees).</summary>
     public void Move(double dx, double dy, double dz, double tiltX, double tiltY, double roll)
@@ -72,21 +72,71 @@ public sealed class VirtualCamera : ICameraStream
         Placement = PagePlacement.Create(Math.Min(tilt, 80), direction, pose.Roll, new Vec3d(p.Item0 + dx, p.Item1 + dy, Math.Clamp(p.Item2 + dz, 0.12, 2)));
     }
 
-    /// <summary>Films another page from now on, laid where the last one lay (the picture is copied).</summary>
+    /// <summary>Films another page from the next picture on, laid where the last one lay (the picture is copied).</summary>
     public void Film(Mat pagePicture)
     {
         ArgumentNullException.ThrowIfNull(pagePicture);
-        var old = page;
-        page = pagePicture.Clone();
-        old.Dispose();
+        // The filming thread takes it up between two pictures and frees the old page then.
+        Interlocked.Exchange(ref nextPage, pagePicture.Clone())?.Dispose();
+        if (filming == null)
+        {
+            TakeNextPage();
+        }
     }
 
-    public void Play() => playing = true;
+    public void Play()
+    {
+        if (filming != null)
+        {
+            return;
+        }
 
-    public void Stop() => playing = false;
+        stopping.Reset();
+        filming = new Thread(FilmUntilStopped) { IsBackground = true, Name = "Virtual camera" };
+        filming.Start();
+    }
+
+    /// <summary>Stops filming; the last picture stays the newest.</summary>
+    public void Stop()
+    {
+        stopping.Set();
+        filming?.Join();
+        filming = null;
+    }
+
+    private void TakeNextPage()
+    {
+        if (Interlocked.Exchange(ref nextPage, null) is { } next)
+        {
+            page.Dispose();
+            page = next;
+        }
+    }
+
+    private void FilmUntilStopped()
+    {
+        var due = Stopwatch.GetTimestamp();
+        var interval = (long)(FrameInterval.TotalSeconds * Stopwatch.Frequency);
+        do
+        {
+            TakeNextPage();
+            var shown = placement is { } lying ? new List<(Mat, double, PagePlacement)> { (page, pageWidthMetres, lying) } : [];
+            var number = Interlocked.Increment(ref sequence);
+            using var frame = renderer.Render(shown, effects, (int)(number % int.MaxValue), new Point(128, 128));
+            var pixels = new byte[Width * Height * 3];
+            frame.AsSpan<byte>().CopyTo(pixels);
+            latest = new CameraFrame(Width, Height, 3, pixels, number) { FieldOfViewDegrees = Camera.FieldOfViewDegrees };
+            // A render slower than the interval delays the next picture instead of bunching them.
+            due = Math.Max(due + interval, Stopwatch.GetTimestamp());
+        }
+        while (!stopping.Wait(TimeSpan.FromTicks(Math.Max(0, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due).Ticks))));
+    }
 
     public void Dispose()
     {
+        Stop();
+        stopping.Dispose();
+        nextPage?.Dispose();
         renderer.Dispose();
         page.Dispose();
     }

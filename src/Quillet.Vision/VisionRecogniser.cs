@@ -10,10 +10,16 @@ namespace Quillet.Vision;
 /// The real recogniser behind image trackers: loads page pictures into page models and one shared
 /// index, then detects, aligns and follows pages in camera frames and reports their corners and
 /// poses. Slow enough that trackers run it on the thread pool. With a feature cache, pages seen
-/// before load without describing them again.
+/// before load without describing them again. Disposing waits for a call in progress, and calls
+/// after it see no pages, so a tracker's work still on the thread pool never meets freed native objects.
 /// </summary>
 public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRecogniser, IDisposable
 {
+    /// <summary>Wider frames are analysed shrunk to this width, so an HD camera costs about what a 720p one does.</summary>
+    public const int AnalysisWidth = 1280;
+
+    private readonly Lock gate = new();
+    private bool disposed;
     private PageTracker? tracker;
     private List<PageModel> models = [];
     private List<int> modelOfTarget = [];
@@ -21,15 +27,58 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
 
     public bool RunsInline => false;
 
-    /// <summary>Milliseconds the last frame took, for display.</summary>
-    public double LastMilliseconds { get; private set; }
+    /// <summary>Where the last frame's time went, for display; set on the recognising thread, read on any.</summary>
+    public RecognitionTiming? LastTiming { get; private set; }
 
     /// <remarks>Pages are built side by side on the thread pool: loading is the one step allowed more than one core.</remarks>
     public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        Dispose();
-        tracker = null;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            ReleasePages();
+            return LoadPages(targets);
+        }
+    }
+
+    public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+    {
+        lock (gate)
+        {
+            return frame == null || tracker == null ? [] : Recognise(frame, tracker);
+        }
+    }
+
+    /// <summary>A grey view of a camera frame.</summary>
+    public static Mat Grey(CameraFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        using var wrapped = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
+        var grey = new Mat();
+        if (frame.Channels == 1)
+        {
+            wrapped.CopyTo(grey);
+        }
+        else
+        {
+            Cv2.CvtColor(wrapped, grey, ColorConversionCodes.BGR2GRAY);
+        }
+
+        return grey;
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            ReleasePages();
+        }
+    }
+
+    private IReadOnlyList<TargetLoad> LoadPages(IReadOnlyList<TargetDefinition> targets)
+    {
         var built = new PageModel?[targets.Count];
         var errors = new string?[targets.Count];
         Parallel.For(0, targets.Count, i =>
@@ -69,15 +118,16 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         return results;
     }
 
-    public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+    private List<PageSighting> Recognise(CameraFrame frame, PageTracker tracker)
     {
-        if (frame == null || tracker == null)
-        {
-            return [];
-        }
-
         var clock = Stopwatch.StartNew();
         using var grey = Grey(frame);
+        var shrink = Math.Min(1, AnalysisWidth / (double)grey.Cols);
+        if (shrink < 1)
+        {
+            Cv2.Resize(grey, grey, new Size(0, 0), shrink, shrink, InterpolationFlags.Area);
+        }
+
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
         var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         var seconds = double.IsNaN(lastSeconds) ? 1 / 30.0 : Math.Clamp(now - lastSeconds, 1 / 240.0, 0.5);
@@ -87,38 +137,25 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         {
             var model = tracker.Pages[track.Page];
             var target = modelOfTarget.IndexOf(track.Page);
-            var pose = PoseEstimator.Estimate(track.Corners, camera, model.WidthMetres, model.HeightMetres);
-            sightings.Add(new PageSighting(target, pose, [.. track.Corners.Select(c => new Vector2(c.X, c.Y))]));
+            // Back to the camera's own pixels, unrounded.
+            var corners = track.Corners.Select(c => new Point2f((float)(c.X / shrink), (float)(c.Y / shrink))).ToArray();
+            var pose = PoseEstimator.Estimate(corners, camera, model.WidthMetres, model.HeightMetres);
+            sightings.Add(new PageSighting(target, pose, [.. corners.Select(c => new Vector2(c.X, c.Y))]));
         }
 
-        LastMilliseconds = clock.Elapsed.TotalMilliseconds;
+        LastTiming = new RecognitionTiming(clock.Elapsed.TotalMilliseconds, tracker.LastMilliseconds.Tracking, tracker.LastMilliseconds.Detection);
         return sightings;
     }
 
-    /// <summary>A grey view of a camera frame.</summary>
-    public static Mat Grey(CameraFrame frame)
-    {
-        ArgumentNullException.ThrowIfNull(frame);
-        using var wrapped = Mat.FromPixelData(frame.Height, frame.Width, frame.Channels == 1 ? MatType.CV_8UC1 : MatType.CV_8UC3, frame.Pixels);
-        var grey = new Mat();
-        if (frame.Channels == 1)
-        {
-            wrapped.CopyTo(grey);
-        }
-        else
-        {
-            Cv2.CvtColor(wrapped, grey, ColorConversionCodes.BGR2GRAY);
-        }
-
-        return grey;
-    }
-
-    public void Dispose()
+    private void ReleasePages()
     {
         tracker?.Dispose();
+        tracker = null;
         foreach (var model in models)
         {
             model.Dispose();
         }
+
+        models = [];
     }
 }

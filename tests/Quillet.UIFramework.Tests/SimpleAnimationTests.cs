@@ -200,4 +200,61 @@ public class SimpleAnimationTests
             Assert.Equal((0, 0), (panel.ShowCount, panel.HideCount));
         }
     }
+
+    /// <summary>
+    /// Which finish callbacks run when a second call comes 0.1 s after the first: a strategy that stops
+    /// the running tween (slide, fade) leaves only the second's; the scale strategy lets both complete,
+    /// in the order their tweens end (a 0.5 s hide started 0.1 s into a 0.8 s show ends first).
+    /// </summary>
+    [Theory]
+    [InlineData("slide", "show", "hide", "hide")]
+    [InlineData("slide", "hide", "show", "show")]
+    [InlineData("slide", "show", "show", "show")]
+    [InlineData("slide", "hide", "hide", "hide")]
+    [InlineData("fade", "show", "hide", "hide")]
+    [InlineData("fade", "hide", "show", "show")]
+    [InlineData("scale", "show", "hide", "hide show")]
+    [InlineData("scale", "hide", "show", "hide show")]
+    [InlineData("scale", "show", "show", "show show")]
+    [InlineData("scale", "hide", "hide", "hide hide")]
+    public void A_call_that_cuts_another_short_runs_the_callbacks_of_every_tween_that_completes(string strategy, string first, string second, string callbacks)
+    {
+        SimpleAnimation element = null!;
+        var panel = scene.Panel<TestPanel>(addChildren: node => element = strategy switch
+        {
+            "slide" => PanelScene.Element<MoveAnimation>(node),
+            "fade" => PanelScene.Element<FadeAnimation>(node),
+            _ => PanelScene.Element<ScaleAnimation>(node),
+        });
+        var ran = new List<string>();
+        element.OnShowAnimationFinish.Add(() => ran.Add("show"));
+        element.OnHideAnimationFinish.Add(() => ran.Add("hide"));
+        if (first == "hide")
+        {
+            panel.Show(EnableDirection.Forward);
+            scene.RunUntilQuiet();
+            ran.Clear();
+        }
+
+        Call(panel, first);
+        scene.World.Advance(0.1);
+        Call(panel, second);
+        scene.RunUntilQuiet();
+
+        Assert.Equal(callbacks, string.Join(' ', ran));
+        Assert.Equal(second == "show", panel.Canvas.Enabled);
+        Assert.Equal((0, 0), (panel.ShowCount, panel.HideCount));
+    }
+
+    private static void Call(UIBase panel, string call)
+    {
+        if (call == "show")
+        {
+            panel.Show(EnableDirection.Forward);
+        }
+        else
+        {
+            panel.Hide(EnableDirection.Forward);
+        }
+    }
 }

@@ -43,6 +43,28 @@ public sealed class DetectionTests(BookFixture book) : IDisposable
     }
 
     [Theory]
+    [InlineData(0.025, 0)]
+    [InlineData(0.03, 40)]
+    [InlineData(0.08, 50)]
+    [InlineData(0.2, 30)]
+    [InlineData(0.6, 10)]
+    public void Finds_pages_from_across_the_room_to_close_up(double areaShare, double tilt)
+    {
+        for (var page = 2; page < 20; page += 6)
+        {
+            var placement = EvaluationScenes.PlaceByArea(book.Camera, book.Pages.Models[page], tilt, 70, 25, areaShare, new Random(page));
+            using var frame = book.Frame(new FrameEffects(Blur: 0.6, Noise: 3, JpegQuality: 85), page, (page, placement));
+
+            var found = detector.Detect(frame, 1);
+
+            var detection = Assert.Single(found);
+            Assert.True(detection.Page == page, $"{areaShare:P0} of the frame: found page {detection.Page} instead of {page}");
+            var error = DetectionEvaluation.CornerError(book.Truth(page, placement), detection.Corners);
+            Assert.True(error < 3, $"{areaShare:P0} of the frame, page {page}: corners {error:F2} px off");
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]

@@ -60,6 +60,80 @@ public sealed class RecogniserTests : IDisposable
         Assert.True(StepUntil(world, () => !page2.IsTracked));
     }
 
+    [Fact]
+    public async Task Disposing_while_frames_are_recognised_on_another_thread_waits_for_the_frame_and_later_frames_see_no_pages()
+    {
+        using (var page = PageArt.Page(1001))
+        {
+            Cv2.ImWrite(Path.Combine(folder, "page1.jpg"), page);
+        }
+
+        var recogniser = new VisionRecogniser();
+        recogniser.Load([new TargetDefinition("page1", Path.Combine(folder, "page1.jpg"), new Vector2(0.2f, 0.15f))]);
+        using var picture = Cv2.ImRead(Path.Combine(folder, "page1.jpg"));
+        using var camera = new VirtualCamera(picture);
+        camera.Play();
+        Assert.True(SpinWait.SpinUntil(() => camera.Latest != null, TimeSpan.FromSeconds(30)));
+        var frame = camera.Latest!;
+        var recognised = 0;
+        var afterDisposal = new List<int>();
+        using var disposed = new ManualResetEventSlim();
+        // Frames keep going until well after the disposal, as a tracker's thread-pool work does.
+        var worker = Task.Run(() =>
+        {
+            while (!disposed.IsSet || afterDisposal.Count < 20)
+            {
+                var wasDisposed = disposed.IsSet;
+                var sightings = recogniser.Process(frame);
+                if (wasDisposed)
+                {
+                    afterDisposal.Add(sightings.Count);
+                }
+                else
+                {
+                    Interlocked.Increment(ref recognised);
+                }
+            }
+        });
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref recognised) >= 3 || worker.IsCompleted, TimeSpan.FromSeconds(30)));
+
+        recogniser.Dispose();
+        disposed.Set();
+
+        await worker.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(afterDisposal, count => Assert.Equal(0, count));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 0.03)]
+    [InlineData(1920, 1080, 0.3)]
+    [InlineData(1280, 720, 0.04)]
+    public void An_HD_frame_is_analysed_smaller_but_its_corners_come_back_in_its_own_pixels(int width, int height, double areaShare)
+    {
+        using var picture = PageArt.Page(1003);
+        Cv2.ImWrite(Path.Combine(folder, "page1.jpg"), picture);
+        using var recogniser = new VisionRecogniser();
+        recogniser.Load([new TargetDefinition("page1", Path.Combine(folder, "page1.jpg"), new Vector2(0.2f, 0.15f))]);
+        using var model = PageModel.Load("page1", Path.Combine(folder, "page1.jpg"), 0.2f);
+        var camera = new CameraModel(width, height);
+        var placement = EvaluationScenes.PlaceByArea(camera, model, 25, 40, 15, areaShare, new Random(3));
+        using var renderer = new SceneRenderer(camera);
+        using var rendered = renderer.Render([(picture, 0.2, placement)], new FrameEffects(Blur: 0.6, Noise: 3), 4, new Point(64, 64));
+        var pixels = new byte[width * height * 3];
+        rendered.AsSpan<byte>().CopyTo(pixels);
+
+        IReadOnlyList<PageSighting> seen = [];
+        for (var sequence = 1; sequence <= PageTracker.ConfirmAfter && seen.Count == 0; sequence++)
+        {
+            seen = recogniser.Process(new CameraFrame(width, height, 3, pixels, sequence) { FieldOfViewDegrees = camera.FieldOfViewDegrees });
+        }
+
+        var sighting = Assert.Single(seen);
+        var truth = EvaluationScenes.Corners(camera, model, placement);
+        var error = DetectionEvaluation.CornerError(truth, [.. sighting.Corners.Select(c => new Point2f(c.X, c.Y))]);
+        Assert.True(error < 3, $"corners {error:F2} px off in a {width}x{height} frame");
+    }
+
     public void Dispose() => Directory.Delete(folder, true);
 
     private static bool StepUntil(World world, Func<bool> condition)

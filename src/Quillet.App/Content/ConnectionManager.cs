@@ -87,8 +87,10 @@ public class ConnectionManager : Behaviour
     public FrameTask LoadBookFromLocalOrURL(int bookId, bool InBookView)
     {
         loadingScreen?.SetActive(true);
-        // Objects already taken from the old bundle stay valid.
+        // Objects already taken from the old bundle stay valid. Until this load stores its own, none is held:
+        // a failed load must not leave a name for a bundle that is gone.
         assetBundle?.Unload();
+        assetBundle = null;
         using var steps = IsLocal || LocalBooks.Contains(bookId) ? LoadLocal(bookId) : LoadRemote(bookId);
         while (steps.MoveNext())
         {
@@ -144,7 +146,8 @@ public class ConnectionManager : Behaviour
         {
             var hash = manifest.GetAssetBundleHash(name);
             Log.Info("Hash for bundle " + name + " is " + ContentHash.ToHex(hash));
-            var fetch = cache.Fetch(World, BundleAddress(assetBundlePath, name), hash, name);
+            // The hash is the bundle's version and its check: a file that does not match never enters the cache.
+            var fetch = cache.FetchVerified(World, BundleAddress(assetBundlePath, name), hash, name);
             yield return fetch;
             Log.Info(fetch.ResponseCode.ToString(CultureInfo.InvariantCulture));
             if (fetch.Result is not { } bundle)
@@ -152,6 +155,9 @@ public class ConnectionManager : Behaviour
                 Log.Error($"Bundle {name} could not be fetched: {fetch.Error}");
                 yield break;
             }
+
+            // What the cache holds is known once the download's file is in place, or failed to be.
+            yield return fetch.Stored;
 
             foreach (var version in cache.CachedVersions(name))
             {
@@ -187,7 +193,6 @@ public class ConnectionManager : Behaviour
         }
         else
         {
-            assetBundle = null;
             Log.Error(open.Error ?? $"Bundle {path} could not be opened");
         }
 

@@ -60,12 +60,19 @@ public static class BookRecordFormat
         {
             Name = recordName,
             bookID = stored.bookID,
-            _bookType = stored._bookType,
+            _bookType = Enum.IsDefined(stored._bookType)
+                ? stored._bookType
+                : throw new RecordFormatException($"Record {recordName}, field _bookType: {(int)stored._bookType} is neither {string.Join(" nor ", Enum.GetNames<BookType>())}"),
             EngAudio = stored.EngAudio,
             HindiAudio = stored.HindiAudio,
         };
-        foreach (var o in stored.ObjectsPerBook ?? [])
+        foreach (var (o, i) in (stored.ObjectsPerBook ?? []).Select((o, i) => (o, i)))
         {
+            if (o == null)
+            {
+                throw new RecordFormatException($"Record {recordName}, field ObjectsPerBook[{i}]: null instead of an object");
+            }
+
             var where = $"Record {recordName}, object {o.ObjectId}";
             book.ObjectsPerBook.Add(new BookObject
             {
@@ -74,9 +81,9 @@ public static class BookRecordFormat
                 _3DModel = Resolve(o._3DModel, assets.Model, where, "model"),
                 _ClipToBePlayedEnglish = Resolve(o._ClipToBePlayedEnglish, assets.Clip, where, "clip"),
                 _ClipToBePlayedHindi = Resolve(o._ClipToBePlayedHindi, assets.Clip, where, "clip"),
-                ModelPosition = ToVector(o.ModelPosition, Vector3.Zero, where),
-                InitialModelRotation = ToVector(o.InitialModelRotation, Vector3.Zero, where),
-                ModelScale = ToVector(o.ModelScale, Vector3.One, where),
+                ModelPosition = ToVector(o.ModelPosition, Vector3.Zero, where, nameof(o.ModelPosition)),
+                InitialModelRotation = ToVector(o.InitialModelRotation, Vector3.Zero, where, nameof(o.InitialModelRotation)),
+                ModelScale = ToVector(o.ModelScale, Vector3.One, where, nameof(o.ModelScale)),
             });
         }
 
@@ -96,11 +103,13 @@ public static class BookRecordFormat
 
     private static float[] ToArray(Vector3 v) => [v.X, v.Y, v.Z];
 
-    private static Vector3 ToVector(float[]? values, Vector3 absent, string where) => values switch
+    /// <summary>A number too large for a float reads as infinity, which no placement can use.</summary>
+    private static Vector3 ToVector(float[]? values, Vector3 absent, string where, string field) => values switch
     {
         null => absent,
-        [var x, var y, var z] => new Vector3(x, y, z),
-        _ => throw new RecordFormatException($"{where} has a vector of {values.Length} numbers instead of 3"),
+        [var x, var y, var z] when float.IsFinite(x) && float.IsFinite(y) && float.IsFinite(z) => new Vector3(x, y, z),
+        [_, _, _] => throw new RecordFormatException($"{where}, field {field}: a number is too large for a float"),
+        _ => throw new RecordFormatException($"{where}, field {field}: a vector of {values.Length} numbers instead of 3"),
     };
 
     private sealed record StoredBook(
@@ -108,7 +117,7 @@ public static class BookRecordFormat
         BookType _bookType,
         bool EngAudio,
         bool HindiAudio,
-        List<StoredObject>? ObjectsPerBook);
+        List<StoredObject?>? ObjectsPerBook);
 
     // Assets and placements may be left out by hand-written records; the book's own fields may not.
     private sealed record StoredObject(

@@ -16,19 +16,19 @@ public static class AdsDemoCommand
         {
             Description = "Folder with banners/, interstitials/ and videos/ of PNG pictures",
             DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "ads")),
-        };
+        }.ExistingFolder();
         var fillRate = RateOption("--fill-rate", "Share of requests that get an ad", 1);
         var failureRate = RateOption("--failure-rate", "Share of requests that fail with a network error", 0);
         var latency = new Option<double>("--latency")
         {
             Description = "Seconds before a load is answered",
             DefaultValueFactory = _ => 0.5,
-        };
+        }.InRange(0);
         var video = new Option<double>("--video-seconds")
         {
             Description = "How long the rewarded video plays before it can be closed",
             DefaultValueFactory = _ => 5,
-        };
+        }.InRange(0);
 
         var command = new Command("ads", "Show the house ads: a banner at the bottom and a rewarded video");
         screenshot.AddTo(command);
@@ -61,17 +61,6 @@ public static class AdsDemoCommand
         session.World.Load(node);
     }
 
-    private static Option<double> RateOption(string name, string description, double value)
-    {
-        var option = new Option<double>(name) { Description = description + " (0 to 1)", DefaultValueFactory = _ => value };
-        option.Validators.Add(result =>
-        {
-            var rate = result.GetValueOrDefault<double>();
-            if (rate is < 0 or > 1)
-            {
-                result.AddError($"{name} must be between 0 and 1.");
-            }
-        });
-        return option;
-    }
+    private static Option<double> RateOption(string name, string description, double value) =>
+        new Option<double>(name) { Description = description + " (0 to 1)", DefaultValueFactory = _ => value }.Probability();
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Core;
+using Quillet.Platform.UI;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Ads;
@@ -10,12 +12,16 @@ namespace Quillet.Desktop.Ads;
 /// Draws what the house network shows: its banners, and over everything the full-screen ad with the
 /// video's countdown or the close button. Taps reach the network through the world's input.
 /// </summary>
-public sealed class AdsLayer(AdNetwork network) : IDrawLayer
+public sealed class AdsLayer : IDrawLayer
 {
     private static readonly Color Shade = new(0, 0, 0, 235);
     private static readonly Color Placeholder = new(91, 33, 182, 255);
 
     private readonly Dictionary<string, Texture2D?> textures = [];
+    private readonly AdNetwork network;
+    private readonly TextDrawer texts;
+
+    private AdsLayer(AdNetwork network, TextDrawer texts) => (this.network, this.texts) = (network, texts);
 
     /// <summary>Gives the session's world a house network serving the pictures of a folder, and draws it last.</summary>
     public static AdNetwork Install(DesktopSession session, string creativeFolder, AdNetworkSettings settings)
@@ -23,7 +29,7 @@ public sealed class AdsLayer(AdNetwork network) : IDrawLayer
         ArgumentNullException.ThrowIfNull(session);
         var installed = new AdNetwork(session.World, settings, AdCreatives.FromFolder(creativeFolder));
         session.World.AddService(installed);
-        session.Renderer.Add(new AdsLayer(installed));
+        session.Renderer.Add(new AdsLayer(installed, session.Renderer.Text));
         return installed;
     }
 
@@ -59,10 +65,8 @@ public sealed class AdsLayer(AdNetwork network) : IDrawLayer
         }
 
         Raylib.DrawRectangleRec(destination, Placeholder);
-        var size = (int)MathF.Max(12, MathF.Min(bounds.Height, bounds.Width) / 4);
-        const string label = "Quillet house ad";
-        var width = Raylib.MeasureText(label, size);
-        Raylib.DrawText(label, (int)(bounds.X + (bounds.Width - width) / 2), (int)(bounds.Y + (bounds.Height - size) / 2), size, Color.RayWhite);
+        var size = MathF.Max(12, MathF.Min(bounds.Height, bounds.Width) / 4);
+        texts.Draw("Quillet house ad", new ScreenRect(bounds.X, bounds.Y, bounds.Width, bounds.Height), size, Color.RayWhite, TextAlignment.Center);
     }
 
     /// <summary>Loaded on first use and kept; null for a placeholder or a file Raylib cannot read.</summary>
@@ -95,14 +99,14 @@ public sealed class AdsLayer(AdNetwork network) : IDrawLayer
         Raylib.DrawLineEx(centre + new Vector2(-arm, arm), centre + new Vector2(arm, -arm), thickness, dark);
     }
 
-    private static void DrawCountdown(double secondsLeft, int screenWidth)
+    private void DrawCountdown(double secondsLeft, int screenWidth)
     {
         var text = $"Reward in {Math.Ceiling(secondsLeft)}";
         var size = Math.Max(18, screenWidth / 24);
-        var width = Raylib.MeasureText(text, size);
+        var measured = texts.Measure(text, size);
         var padding = size / 2;
-        var box = new Rectangle(screenWidth - width - 3 * padding, padding, width + 2 * padding, size + padding);
+        var box = new Rectangle(screenWidth - measured.X - (3 * padding), padding, measured.X + (2 * padding), measured.Y + padding);
         Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color(0, 0, 0, 170));
-        Raylib.DrawText(text, (int)box.X + padding, (int)box.Y + padding / 2, size, Color.RayWhite);
+        texts.Draw(text, new ScreenRect(box.X, box.Y, box.Width, box.Height), size, Color.RayWhite, TextAlignment.Center);
     }
 }

@@ -9,6 +9,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Storage;
 using Quillet.Vision;
+using Raylib_cs;
 
 namespace Quillet.Desktop.Ar;
 
@@ -27,7 +28,8 @@ public static class ArDemo
         var world = session.World;
         var pages = TargetDatabase.FromFolder(choice.PagesFolder);
         var cameras = CameraChoice.Make(choice.Camera, pages, choice.Page);
-        world.Service<DeviceCameras>().Use(cameras);
+        var timedCameras = new TimedCameras(cameras);
+        world.Service<DeviceCameras>().Use(timedCameras);
 
         var streaming = Directory.CreateTempSubdirectory("quillet-ar-demo-").FullName;
         BookPacker.Pack(choice.BooksFolder, streaming, TextWriter.Null);
@@ -35,7 +37,8 @@ public static class ArDemo
         world.AddService(new BundleCache(UserFolders.FromEnvironment().BundleCache));
 
         var capture = new WindowCapture(world);
-        var parts = GameScreen.Build(new GameScreenContent(pages.Targets, new VisionRecogniser(PageFeatureCache.ForUser()))
+        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var parts = GameScreen.Build(new GameScreenContent(pages.Targets, recogniser)
         {
             CameraWidth = choice.CameraWidth,
             CameraHeight = choice.CameraHeight,
@@ -48,17 +51,23 @@ public static class ArDemo
         registry._ConnectionManager = loader;
         registry._AudioManager = parts.Narration;
         parts.Root.SetParent(root);
-        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, MouseSlides = false });
+        root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        var arDraw = new TimedLayer(new ArLayer(parts) { ShowPageOutline = choice.ShowOutline });
+        var uiDraw = new TimedLayer(new UiDrawLayer());
+        if (choice.Profile)
+        {
+            root.AddChild("Frame profile").AddComponent(new FrameProfile { Cameras = timedCameras, ArDraw = arDraw, UiDraw = uiDraw, Recogniser = recogniser });
+        }
+
         world.Load(root);
 
         parts.Screen.Show(EnableDirection.Forward);
         parts.Books.ShowARWarning();
         loader.StartTask(loader.LoadBookFromLocalOrURL(choice.Book, false));
 
-        var layer = new ArLayer(parts) { ShowPageOutline = choice.ShowOutline };
-        session.Renderer.Add(layer);
+        session.Renderer.Add(arDraw);
         session.Renderer.Add(capture);
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(uiDraw);
     }
 }
 
@@ -70,4 +79,7 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
     public int CameraHeight { get; init; } = 640;
 
     public bool ShowOutline { get; init; }
+
+    /// <summary>Lift frame pacing and log where the frames go.</summary>
+    public bool Profile { get; init; }
 }

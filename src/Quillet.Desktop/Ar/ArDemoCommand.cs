@@ -14,11 +14,12 @@ public static class ArDemoCommand
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
+        var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
         var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "books")) };
         var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
         var screenshot = new ScreenshotOptions();
         var command = new Command("ar-demo", "Open a book's AR screen: the camera picture, the model standing on the recognised page, narration and the in-book interface");
-        foreach (var option in new Option[] { book, camera, page, size, outline, books, pages })
+        foreach (var option in new Option[] { book, camera, page, size, outline, profile, books, pages })
         {
             command.Options.Add(option);
         }
@@ -37,6 +38,7 @@ public static class ArDemoCommand
                 CameraWidth = width,
                 CameraHeight = height,
                 ShowOutline = result.GetValue(outline),
+                Profile = result.GetValue(profile),
             };
             return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result));
         });

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Content;
 
 namespace Quillet.Desktop.Content;
@@ -8,7 +9,7 @@ public static class BundleInfoCommand
 {
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("file") { Description = "The bundle file" };
+        var file = new Argument<FileInfo>("file") { Description = "The bundle file" }.ExistingFile();
         var info = new Command("info", "Check a bundle and list its records and assets with their sizes") { file };
         info.SetAction(result => Describe(result.GetValue(file)!.FullName, Console.Out, Console.Error));
         return new Command("bundle", "Inspect content bundles") { info };

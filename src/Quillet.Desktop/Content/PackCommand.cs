@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 
 namespace Quillet.Desktop.Content;
 
@@ -7,8 +8,8 @@ public static class PackCommand
 {
     public static Command Create()
     {
-        var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." };
-        var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true };
+        var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." }.ExistingFolder();
+        var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true }.FolderToWrite();
         var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages are checked as targets (default: scene.json beside the source folder, if there is one)" };
         var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output, scene };
         command.SetAction(result =>
@@ -27,8 +28,7 @@ public static class PackCommand
             }
             catch (PackException e)
             {
-                Console.Error.WriteLine($"quillet pack: {e.Message}");
-                return 1;
+                throw new CommandException(e.Message, e);
             }
         });
         return command;

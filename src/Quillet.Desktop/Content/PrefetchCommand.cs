@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
@@ -12,8 +13,8 @@ public static class PrefetchCommand
 {
     public static Command Create()
     {
-        var manifest = new Argument<string>("manifest-url") { Description = "URL of the manifest bundle" };
-        var address = new Argument<string>("bundle-address") { Description = "Base URL of the bundles; each is fetched from <bundle-address>/<name>" };
+        var manifest = new Argument<string>("manifest-url") { Description = "URL of the manifest bundle" }.HttpUrl();
+        var address = new Argument<string>("bundle-address") { Description = "Base URL of the bundles; each is fetched from <bundle-address>/<name>" }.HttpUrl();
         var command = new Command("prefetch", "Fetch every bundle a manifest lists into the download cache") { manifest, address };
         command.SetAction((result, cancel) => Run(result.GetValue(manifest)!, result.GetValue(address)!, new BundleCache(), cancel));
         return command;

@@ -1,5 +1,6 @@
-using Microsoft.Extensions.Hosting;
 using System.CommandLine;
+using Microsoft.Extensions.Hosting;
+using Quillet.Desktop.CommandLine;
 
 namespace Quillet.Desktop.Content;
 
@@ -8,24 +9,27 @@ public static class ServeCommand
 {
     public static Command Create()
     {
-        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder of bundles to serve" };
+        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder of bundles to serve" }.ExistingFolder();
         var urls = new Option<string>("--urls")
         {
-            Description = "Addresses to listen on; loopback unless you choose otherwise",
+            Description = "Addresses to listen on, separated by ';'; loopback unless you choose otherwise",
             DefaultValueFactory = _ => BundleServer.DefaultUrls,
-        };
+        }.ListenUrls();
         var command = new Command("serve", "Serve a folder of bundles as static files; GET / answers 200 for the probe") { folder, urls };
         command.SetAction(async (result, cancel) =>
         {
             var directory = result.GetValue(folder)!;
-            if (!directory.Exists)
+            await using var app = BundleServer.Build(directory.FullName, result.GetValue(urls)!);
+            try
             {
-                await Console.Error.WriteLineAsync($"quillet serve: {directory.FullName} is not a folder").ConfigureAwait(false);
-                return 1;
+                await app.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch (IOException e)
+            {
+                // Kestrel's own words, such as "address already in use", name the fault.
+                throw new CommandException($"cannot listen on {result.GetValue(urls)}: {e.Message}", e);
             }
 
-            await using var app = BundleServer.Build(directory.FullName, result.GetValue(urls)!);
-            await app.StartAsync(cancel).ConfigureAwait(false);
             Console.WriteLine($"Serving {directory.FullName} on {string.Join(", ", BundleServer.Addresses(app))}; Ctrl+C stops");
             await app.WaitForShutdownAsync(cancel).ConfigureAwait(false);
             return 0;

@@ -1,64 +1,69 @@
+using Quillet.Desktop.TextRendering;
 using Quillet.Platform.Logging;
-using Raylib_cs;
 
 namespace Quillet.Desktop.Ui;
 
 /// <summary>
-/// The bundled fonts, loaded once from the <c>fonts</c> folder beside the executable and kept while the window is open: a family's
-/// Latin face and its Devanagari face. A word in Devanagari is drawn with the Devanagari face.
-/// Without the files raylib's built-in font stands in.
+/// The bundled fonts, read on first use from the <c>fonts</c> folder beside the executable and kept while the window
+/// is open: for each family its Latin face and its Devanagari face. Without its Devanagari file a family draws everything
+/// with its Latin face; without its Latin file it draws no text. Either is logged once.
 /// </summary>
-internal sealed class FontLibrary
+internal sealed class FontLibrary(string folder) : IDisposable
 {
-    /// <summary>Glyphs are rasterised at this height and scaled when drawn.</summary>
-    public const int BaseSize = 64;
+    private readonly Dictionary<string, FontFamily?> families = [];
 
-    private static readonly int[] LatinCodepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(160, 96), 0x2019, 0x201C, 0x201D, 0x2026];
-    private static readonly int[] DevanagariCodepoints = [.. Enumerable.Range(32, 95), .. Enumerable.Range(0x0900, 0x80)];
-
-    private readonly Dictionary<string, Faces> families = [];
-    private readonly string folder = Path.Combine(AppContext.BaseDirectory, "fonts");
-
-    /// <summary>The face for one word of the family.</summary>
-    public Font For(string family, ReadOnlySpan<char> word)
+    public FontLibrary()
+        : this(Path.Combine(AppContext.BaseDirectory, "fonts"))
     {
-        if (!families.TryGetValue(family, out var faces))
+    }
+
+    /// <summary>The family, or null when its Latin file is missing.</summary>
+    public FontFamily? Family(string name)
+    {
+        if (!families.TryGetValue(name, out var family))
         {
-            faces = Load(family);
-            families[family] = faces;
+            family = Load(name);
+            families[name] = family;
         }
 
-        foreach (var c in word)
+        return family;
+    }
+
+    public void Dispose()
+    {
+        foreach (var family in families.Values.OfType<FontFamily>())
         {
-            if (c is >= '\u0900' and <= '\u097F')
+            family.Latin.Dispose();
+            if (family.Devanagari != family.Latin)
             {
-                return faces.Devanagari;
+                family.Devanagari.Dispose();
             }
         }
 
-        return faces.Latin;
+        families.Clear();
     }
 
-    private Faces Load(string family)
+    private FontFamily? Load(string name)
     {
-        var latin = LoadFace($"{family}-Regular.ttf", LatinCodepoints);
-        var devanagari = LoadFace($"{family}Devanagari-Regular.ttf", DevanagariCodepoints);
-        return new Faces(latin ?? Raylib.GetFontDefault(), devanagari ?? latin ?? Raylib.GetFontDefault());
-    }
-
-    private Font? LoadFace(string file, int[] codepoints)
-    {
-        var path = Path.Combine(folder, file);
-        if (!File.Exists(path))
+        var latin = Face($"{name}-Regular.ttf", "text in it is not drawn");
+        if (latin == null)
         {
-            Log.Error($"Font {path} is missing; the built-in font stands in");
             return null;
         }
 
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        var devanagari = Face($"{name}Devanagari-Regular.ttf", "its Latin face draws Devanagari too");
+        return new FontFamily(latin, devanagari ?? latin);
     }
 
-    private readonly record struct Faces(Font Latin, Font Devanagari);
+    private FontFace? Face(string file, string consequence)
+    {
+        var path = Path.Combine(folder, file);
+        var face = FontFace.Load(path);
+        if (face == null)
+        {
+            Log.Error($"Font {path} is missing or unreadable; {consequence}");
+        }
+
+        return face;
+    }
 }

@@ -1,101 +1,89 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
+using Quillet.Desktop.TextRendering;
 using Quillet.Platform.UI;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Ui;
 
 /// <summary>
-/// Draws a text in its rectangle: broken into lines at spaces (and at line breaks) when it wraps,
-/// each line placed by the alignment. A text's lines are kept until its content, size, font or width changes.
+/// Draws text in the window, shaped with HarfBuzz and drawn from a glyph atlas: a text widget in its rectangle, or any
+/// string. Lines are broken at spaces to the rectangle's width when the text wraps, and placed by the alignment. A text
+/// drawn again unchanged is not laid out again, and drawing it allocates nothing. It owns the font library it is given.
 /// </summary>
-internal sealed class TextDrawer(FontLibrary fonts)
+internal sealed class TextDrawer : IDisposable
 {
-    private const float LineSpacing = 1.2f;
+    private readonly FontLibrary fonts;
+    private readonly TextLayouter layouter = new();
+    private readonly GlyphAtlas atlas = new();
+    private readonly LineCache lines;
+    private readonly TextComposer composer;
+    private readonly AtlasTextures textures;
+    private readonly List<GlyphQuad> quads = [];
 
-    private readonly ConditionalWeakTable<Text, Laid> cache = [];
+    public TextDrawer(FontLibrary fonts)
+    {
+        this.fonts = fonts;
+        lines = new LineCache(layouter, TimeProvider.System);
+        composer = new TextComposer(atlas);
+        textures = new AtlasTextures(atlas);
+    }
 
     public void Draw(Text text, ScreenRect rect, float pixelScale, Color colour)
     {
-        var size = text.FontSize * pixelScale;
-        if (size < 1 || string.IsNullOrEmpty(text.Content))
-        {
-            return;
-        }
+        ArgumentNullException.ThrowIfNull(text);
+        Draw(text.Content, rect, text.FontSize * pixelScale, colour, text.Alignment, text.Wrap, text.Font);
+    }
 
-        var laid = LaidOut(text, size, rect.Width);
-        var lineHeight = size * LineSpacing;
-        var height = laid.Lines.Count * lineHeight;
-        var (column, row) = Placement(text.Alignment);
-        var y = rect.Y + ((rect.Height - height) * row / 2f);
-        foreach (var line in laid.Lines)
+    /// <summary>Draws a string in a rectangle at a size in pixels.</summary>
+    public void Draw(string content, ScreenRect rect, float size, Color colour, TextAlignment alignment = TextAlignment.TopLeft, bool wrap = false, string font = Text.DefaultFont)
+    {
+        Compose(content, rect, size, alignment, wrap, font);
+        textures.Upload();
+        foreach (var quad in quads)
         {
-            var x = rect.X + ((rect.Width - line.Width) * column / 2f);
-            foreach (var word in line.Words)
-            {
-                Raylib.DrawTextEx(word.Font, word.Text, new Vector2(x + word.Offset, y + ((lineHeight - size) / 2)), size, 0, colour);
-            }
-
-            y += lineHeight;
+            var slot = quad.Slot;
+            var source = new Rectangle(slot.X, slot.Y, slot.Width, slot.Height);
+            Raylib.DrawTexturePro(textures[slot.Page], source, new Rectangle(quad.X, quad.Y, slot.Width, slot.Height), Vector2.Zero, 0, colour);
         }
     }
 
-    // 0, 1 or 2 halves of the free space go before the text, across and down.
-    private static (int Column, int Row) Placement(TextAlignment alignment) => ((int)alignment % 3, (int)alignment / 3);
+    /// <summary>Draws a string on one line from its top left, at a size in pixels.</summary>
+    public void Draw(string content, Vector2 topLeft, float size, Color colour) => Draw(content, new ScreenRect(topLeft.X, topLeft.Y, 0, 0), size, colour);
 
-    private Laid LaidOut(Text text, float size, float width)
+    /// <summary>All the drawing short of the GPU: the string laid out (or found laid out) and its glyphs placed.</summary>
+    internal ReadOnlySpan<GlyphQuad> Compose(string content, ScreenRect rect, float size, TextAlignment alignment, bool wrap, string font)
     {
-        if (cache.TryGetValue(text, out var laid) && laid.Matches(text, size, width))
+        quads.Clear();
+        if (Layout(content, size, wrap ? rect.Width : float.PositiveInfinity, font) is { } layout)
         {
-            return laid;
+            composer.Compose(layout, rect, alignment, quads);
         }
 
-        laid = new Laid(text.Content, text.Font, size, width, text.Wrap, Break(text, size, width));
-        cache.AddOrUpdate(text, laid);
-        return laid;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
     }
 
-    private List<Line> Break(Text text, float size, float width)
+    /// <summary>Width and height of a string on one line at a size in pixels.</summary>
+    public Vector2 Measure(string content, float size, string font = Text.DefaultFont) =>
+        Layout(content, size, float.PositiveInfinity, font) is { } layout ? new Vector2(layout.Width, layout.Height) : Vector2.Zero;
+
+    public void Dispose()
     {
-        var lines = new List<Line>();
-        var space = Raylib.MeasureTextEx(fonts.For(text.Font, " "), " ", size, 0).X;
-        foreach (var paragraph in text.Content.Split('\n'))
+        textures.Dispose();
+        atlas.Dispose();
+        layouter.Dispose();
+        fonts.Dispose();
+    }
+
+    // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn; a size whose glyphs could not fit
+    // in the atlas (or no number at all, from a degenerate canvas) draws nothing.
+    private TextLayout? Layout(string content, float size, float width, string font)
+    {
+        var pixels = MathF.Round(size);
+        if (!(pixels is >= 1 and <= AtlasPage.Size) || string.IsNullOrEmpty(content) || fonts.Family(font) is not { } family)
         {
-            var line = new Line();
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var font = fonts.For(text.Font, word);
-                var wordWidth = Raylib.MeasureTextEx(font, word, size, 0).X;
-                var offset = line.Words.Count == 0 ? 0 : line.Width + space;
-                if (text.Wrap && line.Words.Count > 0 && offset + wordWidth > width)
-                {
-                    lines.Add(line);
-                    line = new Line();
-                    offset = 0;
-                }
-
-                line.Words.Add(new Word(word, font, offset));
-                line.Width = offset + wordWidth;
-            }
-
-            lines.Add(line);
+            return null;
         }
 
-        return lines;
+        return lines.Get(content, family, pixels, width);
     }
-
-    private sealed record Laid(string Content, string Font, float Size, float Width, bool Wrap, List<Line> Lines)
-    {
-        public bool Matches(Text text, float size, float width) =>
-            Content == text.Content && Font == text.Font && Size == size && Width == width && Wrap == text.Wrap;
-    }
-
-    private sealed class Line
-    {
-        public List<Word> Words { get; } = [];
-
-        public float Width { get; set; }
-    }
-
-    private readonly record struct Word(string Text, Font Font, float Offset);
 }

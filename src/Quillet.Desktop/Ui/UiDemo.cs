@@ -22,7 +22,7 @@ public static class UiDemo
     public static void Build(DesktopSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
         var world = session.World;
         var screens = new (ScreenType Type, string Title, UIColor Colour, PopupType Popup, Action<SceneNode> Widgets)[]
         {

@@ -15,11 +15,16 @@ namespace Quillet.Desktop.Ui;
 public sealed class UiDrawLayer : IDrawLayer
 {
     private readonly TextureCache textures = new();
-    private readonly FontLibrary fonts = new();
     private readonly TextDrawer texts;
     private ScreenRect? scissor;
 
-    public UiDrawLayer() => texts = new TextDrawer(fonts);
+    public UiDrawLayer()
+        : this(new TextDrawer(new FontLibrary()))
+    {
+    }
+
+    /// <summary>A layer drawing its texts with the window's text drawer, sharing its fonts and glyph atlas.</summary>
+    internal UiDrawLayer(TextDrawer texts) => this.texts = texts;
 
     public void Draw(World world)
     {

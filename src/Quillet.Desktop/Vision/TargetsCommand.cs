@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
 using Quillet.Vision;
 
@@ -17,38 +18,40 @@ public static class TargetsCommand
 
     private static Command Check()
     {
-        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder of page pictures" };
+        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder of page pictures" }.ExistingFolder();
         var command = new Command("check", $"Score each page 0-100 as a target (pass mark {TargetQuality.PassMark})");
         command.Arguments.Add(folder);
         command.SetAction(result =>
         {
-            var files = PageSet.Files(result.GetValue(folder)!.FullName);
-            if (files.Count == 0)
-            {
-                Console.Error.WriteLine("No page pictures in that folder.");
-                return 1;
-            }
+            var files = TargetFolder.Files(result.GetValue(folder)!.FullName);
 
             Console.WriteLine($"{"page",-24} {"score",5} {"features",8} {"survive",7} {"cover",5}  verdict");
             var failed = 0;
             foreach (var file in files)
             {
                 using var picture = Cv2.ImRead(file, ImreadModes.Grayscale);
+                if (picture.Empty())
+                {
+                    failed++;
+                    Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} not a picture that can be read  FAIL");
+                    continue;
+                }
+
                 var report = TargetQuality.Measure(picture);
                 failed += report.Passes ? 0 : 1;
                 Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} {report.Score,5} {report.Features,8} {report.Survivors,7} {report.Coverage,5:P0}  {(report.Passes ? "pass" : "FAIL")}");
             }
 
             Console.WriteLine($"{files.Count - failed} of {files.Count} pages pass.");
-            return failed == 0 ? 0 : 2;
+            return failed == 0 ? 0 : CommandRunner.Failure;
         });
         return command;
     }
 
     private static Command Generate()
     {
-        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder to write the pages to" };
-        var count = new Option<int>("--count") { Description = "How many pages", DefaultValueFactory = _ => 20 };
+        var folder = new Argument<DirectoryInfo>("folder") { Description = "Folder to write the pages to" }.FolderToWrite();
+        var count = new Option<int>("--count") { Description = "How many pages", DefaultValueFactory = _ => 20 }.InRange(1, 10_000);
         var seed = new Option<int>("--seed") { Description = "Seed of the first page", DefaultValueFactory = _ => 1000 };
         var command = new Command("generate", "Paint picture-book pages (480 x 360 JPEG) from seeds");
         command.Arguments.Add(folder);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
 using Quillet.Vision;
 
@@ -9,35 +10,32 @@ public static class TrackEvalCommand
 {
     public static Command Create()
     {
-        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
-        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 };
-        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 };
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
+        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
+        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
-        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 frames, one core");
+        var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" };
+        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, one core");
         command.Options.Add(targets);
         command.Options.Add(frames);
         command.Options.Add(sequences);
         command.Options.Add(seed);
+        command.Options.Add(generated);
         command.SetAction(result =>
         {
             Cv2.SetNumThreads(1);
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            using var pages = PageSet.Load(result.GetValue(targets)!.FullName, cache: PageFeatureCache.ForUser());
-            Console.WriteLine($"pages {pages.Models.Count}, loaded in {clock.ElapsedMilliseconds} ms");
-            if (pages.Models.Count == 0)
+            var count = result.GetValue(generated);
+            using var pages = count > 0
+                ? PageSet.Create(Enumerable.Range(1, count).Select(i => ($"generated{i}", PageArt.Page(i))), cache: PageFeatureCache.ForUser())
+                : TargetFolder.Load(result.GetValue(targets)!.FullName);
+            Console.WriteLine($"pages {pages.Models.Count}, {pages.Models.Sum(m => m.Keypoints.Length)} features, loaded in {clock.ElapsedMilliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident");
+
+            foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
             {
-                Console.Error.WriteLine("No page pictures found.");
-                return 1;
+                PrintDetection(DetectionEvaluation.Run(pages, result.GetValue(frames), result.GetValue(seed), frameCamera: new CameraModel(width, height)), width, height);
             }
 
-            var d = DetectionEvaluation.Run(pages, result.GetValue(frames), result.GetValue(seed));
-            Console.WriteLine($"detection: {d.Frames} frames ({d.FramesWithPage} with a page)");
-            Console.WriteLine($"  recall at 5 px   {d.RecallAt5:F3}");
-            Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
-            Console.WriteLine($"  wrong page       {d.WrongPage}");
-            Console.WriteLine($"  false positives  {d.FalsePositives}");
-            Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
-            Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
             Console.WriteLine($"tracking: {t.Sequences} sequences");
             Console.WriteLine($"  found latency    mean {t.MeanFoundLatency:F2}, max {t.MaxFoundLatency} frames");
@@ -49,5 +47,21 @@ public static class TrackEvalCommand
             return 0;
         });
         return command;
+    }
+
+    private static void PrintDetection(DetectionReport d, int width, int height)
+    {
+        Console.WriteLine($"detection at {width}x{height}: {d.Frames} frames ({d.FramesWithPage} with a page)");
+        Console.WriteLine($"  recall at 5 px   {d.RecallAt5:F3}");
+        Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
+        Console.WriteLine($"  wrong page       {d.WrongPage}");
+        Console.WriteLine($"  false positives  {d.FalsePositives}");
+        Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
+        Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
+        Console.WriteLine("  page's share of the frame   frames   recall at 5 px   wrong page");
+        foreach (var band in d.Bands)
+        {
+            Console.WriteLine($"  {band.Low * 100,5:0.#}-{band.High * 100,-5:0.#} %              {band.Frames,6}   {band.RecallAt5,14:F3}   {band.WrongPage,10}");
+        }
     }
 }

@@ -17,9 +17,6 @@ public sealed class VirtualPageDriver : Behaviour
     /// <summary>The mouse button whose drag slides the page; the left one, unless the left is a finger.</summary>
     public MouseButton DragButton { get; set; } = MouseButton.Left;
 
-    /// <summary>False where the mouse is a finger for something else (turning a model).</summary>
-    public bool MouseSlides { get; set; } = true;
-
     protected override void OnFrame()
     {
         if (Cameras?.Virtual is not { } camera)
@@ -29,7 +26,7 @@ public sealed class VirtualPageDriver : Behaviour
 
         var dt = World.DeltaTime;
         double Key(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
-        var drag = MouseSlides && Raylib.IsMouseButtonDown(DragButton) ? Raylib.GetMouseDelta() : default;
+        var drag = Raylib.IsMouseButtonDown(DragButton) ? Raylib.GetMouseDelta() : default;
         var slideX = (Key(KeyboardKey.Right, KeyboardKey.Left) * 0.15 * dt) + (drag.X * 0.0008);
         var slideY = (Key(KeyboardKey.Down, KeyboardKey.Up) * 0.15 * dt) + (drag.Y * 0.0008);
         var depth = Key(KeyboardKey.S, KeyboardKey.W) * 0.2 * dt;

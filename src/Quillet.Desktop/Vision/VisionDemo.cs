@@ -34,6 +34,7 @@ public static class VisionDemo
 
         root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras });
         world.Load(root);
-        session.Renderer.Add(new VisionDemoLayer(arSession, tracker, recogniser));
+        var log = choice.FrameRateLogPath == null ? null : new StreamWriter(choice.FrameRateLogPath, append: false);
+        session.Renderer.Add(new VisionDemoLayer(arSession, tracker, recogniser, session.Renderer.Text, new FrameRateLog(log)));
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.CommandLine;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Ar;
 
 namespace Quillet.Desktop.Vision;
 
@@ -9,18 +10,28 @@ public static class VisionDemoCommand
 {
     public static Command Create()
     {
-        var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" };
-        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
+        var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" }
+            .Must(name => name is "virtual" or "webcam" || File.Exists(name) ? null : $"--camera is '{name}': neither virtual, webcam nor a file that exists");
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
+        var fpsLog = new Option<FileInfo?>("--fps-log") { Description = "Write the frame rate and where the frame's time goes to this file, a line a second" };
         var screenshot = new ScreenshotOptions();
         var command = new Command("vision-demo", "Show the camera with the recognised page's outline, axes, name and timings");
         command.Options.Add(camera);
         command.Options.Add(targets);
         command.Options.Add(page);
+        command.Options.Add(fpsLog);
         screenshot.AddTo(command);
+        command.Validators.Add(result =>
+        {
+            if (result.GetValue(page) is { } name && result.GetValue(targets) is { Exists: true } folder && TargetDatabase.FromFolder(folder.FullName).Find(name) == null)
+            {
+                result.AddError($"--page {name}: {folder} holds no page picture of that name");
+            }
+        });
         command.SetAction(result =>
         {
-            var choice = new VisionDemoChoice(result.GetValue(camera)!, result.GetValue(targets)!.FullName, result.GetValue(page));
+            var choice = new VisionDemoChoice(result.GetValue(camera)!, result.GetValue(targets)!.FullName, result.GetValue(page), result.GetValue(fpsLog)?.FullName);
             return DesktopHost.Run("Quillet vision demo", session => VisionDemo.Build(session, choice), screenshot.Read(result));
         });
         return command;
@@ -28,4 +39,4 @@ public static class VisionDemoCommand
 }
 
 /// <summary>Which camera and pages the demo uses.</summary>
-public sealed record VisionDemoChoice(string Camera, string TargetsFolder, string? Page);
+public sealed record VisionDemoChoice(string Camera, string TargetsFolder, string? Page, string? FrameRateLogPath = null);

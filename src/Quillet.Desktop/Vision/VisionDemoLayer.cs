@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Ar;
+using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
@@ -10,22 +12,36 @@ using Raylib_cs;
 
 namespace Quillet.Desktop.Vision;
 
-/// <summary>Draws the camera picture fitted to the window, each tracked page's outline and axes, and the page names and timings.</summary>
-public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser) : IDrawLayer, IDisposable
+/// <summary>
+/// Draws the camera picture fitted to the window, each tracked page's outline and axes, and the
+/// page names, the frame rate and where the time goes. Recognition runs beside the frame loop, so
+/// a frame draws with the newest result there is and never waits for one.
+/// </summary>
+public sealed class VisionDemoLayer : IDrawLayer, IDisposable
 {
     private readonly FrameTexture picture = new();
+    private readonly ArSession session;
+    private readonly ImageTracker tracker;
+    private readonly VisionRecogniser recogniser;
+    private readonly TextDrawer texts;
+    private readonly FrameRateLog frameRate;
+
+    internal VisionDemoLayer(ArSession session, ImageTracker tracker, VisionRecogniser recogniser, TextDrawer texts, FrameRateLog frameRate) =>
+        (this.session, this.tracker, this.recogniser, this.texts, this.frameRate) = (session, tracker, recogniser, texts, frameRate);
 
     public void Draw(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        var start = Stopwatch.GetTimestamp();
         var frame = session.CurrentFrame;
         if (frame == null)
         {
-            Raylib.DrawText("Waiting for the camera...", 20, 20, 24, Raylib_cs.Color.RayWhite);
+            texts.Draw("Waiting for the camera...", new Vector2(20, 20), 24, Raylib_cs.Color.RayWhite);
             return;
         }
 
         picture.Show(frame);
+        var uploaded = Stopwatch.GetTimestamp();
         var scale = Math.Min(world.Screen.Width / (float)frame.Width, world.Screen.Height / (float)frame.Height);
         var origin = new Vector2((world.Screen.Width - (frame.Width * scale)) / 2, (world.Screen.Height - (frame.Height * scale)) / 2);
         Raylib.DrawTextureEx(picture.Texture, origin, 0, scale, Raylib_cs.Color.White);
@@ -41,15 +57,22 @@ public sealed class VisionDemoLayer(ArSession session, ImageTracker tracker, Vis
             }
 
             DrawAxes(page, camera, ToScreen);
-            Raylib.DrawText($"{page.Target?.Name}", (int)ToScreen(page.Corners[0]).X, (int)ToScreen(page.Corners[0]).Y - 26, 22, Raylib_cs.Color.Yellow);
+            texts.Draw($"{page.Target?.Name}", ToScreen(page.Corners[0]) - new Vector2(0, 28), 22, Raylib_cs.Color.Yellow);
         }
 
         var status = tracked.Count == 0 ? "no page" : string.Join(", ", tracked.Select(c => c.Target?.Name));
-        Raylib.DrawText($"{status}   recognition {recogniser.LastMilliseconds:F1} ms   {Raylib.GetFPS()} fps", 12, 12, 20, Raylib_cs.Color.RayWhite);
-        Raylib.DrawText("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", 12, world.Screen.Height - 30, 18, Raylib_cs.Color.LightGray);
+        texts.Draw(status, new Vector2(12, 12), 20, Raylib_cs.Color.RayWhite);
+        texts.Draw(frameRate.Frames, new Vector2(12, 38), 18, Raylib_cs.Color.RayWhite);
+        texts.Draw(frameRate.Recognition, new Vector2(12, 60), 18, Raylib_cs.Color.RayWhite);
+        texts.Draw("arrows/drag move, W/S near/far, I/K J/L tilt, A/D turn", new Vector2(12, world.Screen.Height - 32), 18, Raylib_cs.Color.LightGray);
+        frameRate.Add(Raylib.GetFrameTime(), Stopwatch.GetElapsedTime(start, uploaded).TotalMilliseconds, Stopwatch.GetElapsedTime(uploaded).TotalMilliseconds, recogniser.LastTiming);
     }
 
-    public void Dispose() => picture.Dispose();
+    public void Dispose()
+    {
+        frameRate.Dispose();
+        picture.Dispose();
+    }
 
     /// <summary>The page's x (red), bottom-edge z (blue) and normal y (green) axes, 5 cm long, from its centre.</summary>
     private static void DrawAxes(ImageTargetController page, CameraModel camera, Func<Vector2, Vector2> toScreen)

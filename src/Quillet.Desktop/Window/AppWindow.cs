@@ -1,4 +1,6 @@
+using Quillet.Desktop.Ui;
 using Quillet.Platform.Core;
+using Quillet.Platform.UI;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Window;
@@ -6,9 +8,9 @@ namespace Quillet.Desktop.Window;
 /// <summary>The reader's window. Until the reader's screens exist it shows a title card.</summary>
 public static class AppWindow
 {
-    public static void Build(DesktopSession session) => session.Renderer.Add(new TitleCard());
+    public static void Build(DesktopSession session) => session.Renderer.Add(new TitleCard(session.Renderer.Text));
 
-    private sealed class TitleCard : IDrawLayer
+    private sealed class TitleCard(TextDrawer texts) : IDrawLayer
     {
         public void Draw(World world)
         {
@@ -18,10 +20,7 @@ public static class AppWindow
             DrawCentred("Picture books that come alive", height / 3 + width / 5, width / 22, Color.RayWhite, width);
         }
 
-        private static void DrawCentred(string text, int y, int size, Color colour, int width)
-        {
-            var textWidth = Raylib.MeasureText(text, size);
-            Raylib.DrawText(text, (width - textWidth) / 2, y, size, colour);
-        }
+        private void DrawCentred(string text, int y, int size, Color colour, int width) =>
+            texts.Draw(text, new ScreenRect(0, y, width, 0), size, colour, TextAlignment.Top);
     }
 }

@@ -1,3 +1,4 @@
+using Quillet.Desktop.Ui;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;
@@ -10,11 +11,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly List<IDrawLayer> layers = [];
     private string? screenshotPath;
+    private TextDrawer? text;
 
     public Color Background { get; set; } = new(24, 26, 33, 255);
 
     /// <summary>True from a screenshot's request until this frame's picture has been written (or failed).</summary>
     public bool ScreenshotPending => screenshotPath != null;
+
+    /// <summary>The window's text drawer, made on first use, so every layer shares one set of fonts and one glyph atlas.</summary>
+    internal TextDrawer Text => text ??= new TextDrawer(new FontLibrary());
 
     public void Add(IDrawLayer layer) => layers.Add(layer);
 

@@ -3,14 +3,18 @@ using Quillet.Platform.Assets;
 
 namespace Quillet.Platform.Content;
 
-/// <summary>The assets of one bundle by path, decoded on first use and shared by every record that names them.</summary>
-internal sealed class BundleAssets(IReadOnlyDictionary<string, ReadOnlyMemory<byte>> entries) : IAssetResolver
+/// <summary>
+/// The assets of one bundle by path, decoded on first use and shared by every record that names them.
+/// The bundle's pictures must fit its budget, counted from their headers before any decodes.
+/// </summary>
+internal sealed class BundleAssets(IReadOnlyDictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits) : IAssetResolver
 {
     private readonly ConcurrentDictionary<string, Lazy<object>> decoded = new(StringComparer.Ordinal);
+    private readonly PictureBudget budget = PictureBudget.Open(entries, limits.MaxDecodedBytes);
 
-    public Picture? Picture(string path) => Get(path, PictureDecoder.Decode);
+    public Picture? Picture(string path) => Get(path, (p, bytes) => PictureDecoder.Decode(p, bytes));
 
-    public ModelTemplate? Model(string path) => Get(path, ModelDecoder.Decode);
+    public ModelTemplate? Model(string path) => Get(path, (p, bytes) => ModelDecoder.Decode(p, bytes, limits, budget));
 
     public SoundClip? Clip(string path) => Get(path, ClipDecoder.Decode);
 

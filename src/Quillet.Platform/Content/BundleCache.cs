@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
@@ -12,16 +10,14 @@ namespace Quillet.Platform.Content;
 /// <summary>
 /// The download cache of bundles, keyed by URL and a 128-bit version (a book number or a manifest hash).
 /// A held version is answered from disk without a request. A download is written to a temporary file as it
-/// arrives and moved into place only when it is whole and opens as a bundle; every hit is checked against the
-/// content hash recorded with it, so a torn or altered file is thrown away and fetched again. Concurrent
-/// fetches of one URL and version share one download.
+/// arrives and moved into place with its index only when it is whole and opens as a bundle; a broken download
+/// keeps what arrived and the next try asks for the rest. Every hit is checked against the content hash recorded
+/// with it, so a torn or altered file, or an index that cannot be read, is thrown away and fetched again.
+/// Concurrent fetches of one URL and version share one download.
 /// </summary>
 public sealed class BundleCache
 {
-    private const string BundleExtension = ".bundle";
-    private const string InfoExtension = ".json";
-
-    private readonly ConcurrentDictionary<(string Url, UInt128 Version), Job> inFlight = new();
+    private readonly ConcurrentDictionary<(string Url, UInt128 Version, bool Verified), Job> inFlight = new();
     private readonly ConcurrentDictionary<Task, string> storing = new();
 
     public BundleCache()
@@ -29,10 +25,12 @@ public sealed class BundleCache
     {
     }
 
+    /// <summary>Opens the cache in this folder, clearing what runs that died left behind.</summary>
     public BundleCache(string folder, ContentBundleLimits? limits = null)
     {
         Folder = Path.GetFullPath(folder);
         Limits = limits ?? ContentBundleLimits.FromEnvironment();
+        BundleCacheSweep.Run(Folder);
     }
 
     public string Folder { get; }
@@ -40,8 +38,8 @@ public sealed class BundleCache
     /// <summary>The bounds every bundle fetched or opened in this world is checked against.</summary>
     public ContentBundleLimits Limits { get; }
 
-    /// <summary>Seconds a download may take before it fails; 0 leaves only the platform's own limits.</summary>
-    public double TimeoutSeconds { get; set; }
+    /// <summary>Seconds a download may take before it fails, up to a day; 0 leaves only the platform's own limits.</summary>
+    public double TimeoutSeconds { get; set => field = DownloadOptions.CheckTimeout(value); }
 
     /// <summary>True once the cache folder exists or could be made.</summary>
     public bool IsReady
@@ -62,10 +60,17 @@ public sealed class BundleCache
 
     /// <summary>Fetches a bundle for this version, from the cache when it holds it; the cache's name for it is the URL's last segment unless given.</summary>
     public BundleFetch Fetch(World world, string url, UInt128 version, string? bundleName = null) =>
-        Start(world, url, version, bundleName ?? NameFromUrl(url), cache: true);
+        Start(world, url, version, bundleName ?? NameFromUrl(url), cache: true, verified: false);
+
+    /// <summary>
+    /// Fetches a bundle whose version is its content hash, as a manifest gives it: a file that does not hash to
+    /// it is an error, from the server or from the disk, and never enters the cache.
+    /// </summary>
+    public BundleFetch FetchVerified(World world, string url, UInt128 contentHash, string bundleName) =>
+        Start(world, url, contentHash, bundleName, cache: true, verified: true);
 
     /// <summary>Downloads a bundle without keeping it.</summary>
-    public BundleFetch Fetch(World world, string url) => Start(world, url, 0, NameFromUrl(url), cache: false);
+    public BundleFetch Fetch(World world, string url) => Start(world, url, 0, NameFromUrl(url), cache: false, verified: false);
 
     /// <summary>
     /// Completes when every verified download has been moved into place. A fetch hands its bundle over as soon
@@ -77,13 +82,22 @@ public sealed class BundleCache
     public IReadOnlyList<UInt128> CachedVersions(string bundleName)
     {
         var folder = Path.Combine(Folder, SafeName(bundleName));
-        var held = Directory.Exists(folder)
-            ? Directory.EnumerateFiles(folder, "*" + InfoExtension)
-                .Select(ReadInfo)
-                .OfType<EntryInfo>()
-                .Where(info => File.Exists(Path.Combine(folder, info.File)))
-                .Select(info => info.VersionValue)
-            : [];
+        var held = new List<UInt128>();
+        foreach (var indexPath in Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*" + BundleCacheEntry.IndexExtension) : [])
+        {
+            if (BundleCacheEntry.ReadIndex(indexPath) is { } index)
+            {
+                if (File.Exists(index.BundlePath))
+                {
+                    held.Add(index.Version);
+                }
+            }
+            else
+            {
+                ForgetUnreadable(indexPath);
+            }
+        }
+
         var beingStored = inFlight.Values.Where(job => job.StoringName == SafeName(bundleName)).Select(job => job.Version);
         return [.. held.Concat(beingStored).Distinct().Order()];
     }
@@ -115,25 +129,16 @@ public sealed class BundleCache
         return safe.Length == 0 ? "_" : safe.ToString();
     }
 
-    private static EntryInfo? ReadInfo(string path)
+    private static void ForgetUnreadable(string indexPath)
     {
-        // Not held is the usual answer for a first fetch; it should not cost a thrown exception.
-        if (!File.Exists(path))
+        if (File.Exists(indexPath))
         {
-            return null;
-        }
-
-        try
-        {
-            return JsonSerializer.Deserialize<EntryInfo>(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            return null;
+            Log.Info($"Cache index {indexPath} cannot be read; its entry is removed");
+            BundleCacheEntry.Remove(indexPath);
         }
     }
 
-    private static async Task Deliver(Task<Outcome> run, World world, BundleFetch fetch)
+    private static async Task Deliver(Job job, Task<Outcome> run, World world, BundleFetch fetch)
     {
         Outcome outcome;
         try
@@ -146,70 +151,60 @@ public sealed class BundleCache
         }
 
         world.MainThread.Post(() => fetch.Finish(outcome));
+        var stored = await job.Stored.Task.ConfigureAwait(false);
+        world.MainThread.Post(() => fetch.Stored.Complete(stored));
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Cache file {path} could not be removed: {e.Message}");
-        }
-    }
-
-    private BundleFetch Start(World world, string url, UInt128 version, string bundleName, bool cache)
+    private BundleFetch Start(World world, string url, UInt128 version, string bundleName, bool cache, bool verified)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(url);
-        var job = cache ? inFlight.GetOrAdd((url, version), _ => new Job(url, version)) : new Job(url, version);
+        var job = cache ? inFlight.GetOrAdd((url, version, verified), key => new Job(key)) : new Job((url, version, verified));
         var fetch = new BundleFetch(job.Progress);
         var run = job.StartOnce(async () =>
         {
+            var outcome = new Outcome(null, 0, FromCache: false, "the fetch failed");
             // The job stays in flight until its file is in place, so an identical fetch meanwhile joins it.
             try
             {
-                return cache
-                    ? await FetchCached(url, version, bundleName, job).ConfigureAwait(false)
-                    : await Download(url, bundleName, job, keep: null).ConfigureAwait(false);
+                var entry = cache ? new BundleCacheEntry(Path.Combine(Folder, SafeName(bundleName)), url, version) : null;
+                outcome = entry != null && await TryReadCached(entry, bundleName, verified).ConfigureAwait(false) is { } hit
+                    ? hit
+                    : await Download(bundleName, job, entry).ConfigureAwait(false);
+                return outcome;
             }
             finally
             {
-                if (cache && job.StoringName == null)
+                if (job.StoringName == null)
                 {
+                    job.Stored.TrySetResult(outcome.FromCache);
                     Release(job);
                 }
             }
         });
-        _ = Deliver(run, world, fetch);
+        _ = Deliver(job, run, world, fetch);
         return fetch;
     }
 
-    private async Task<Outcome> FetchCached(string url, UInt128 version, string bundleName, Job job)
+    private async Task<Outcome?> TryReadCached(BundleCacheEntry entry, string bundleName, bool verified)
     {
-        var folder = Path.Combine(Folder, SafeName(bundleName));
-        var keep = new Keep(folder, SafeName(bundleName), url, version);
-        return await TryReadCached(keep, bundleName).ConfigureAwait(false) ?? await Download(url, bundleName, job, keep).ConfigureAwait(false);
-    }
-
-    private async Task<Outcome?> TryReadCached(Keep keep, string bundleName)
-    {
-        var info = ReadInfo(keep.Stem + InfoExtension);
-        if (info == null)
+        if (!File.Exists(entry.IndexPath))
         {
             return null;
         }
 
+        var index = BundleCacheEntry.ReadIndex(entry.IndexPath);
         try
         {
-            // The file is hashed as it is read; the bundle's own checks run while its last block is hashed.
-            var (bytes, hashing) = ContentHash.ReadFile(keep.Stem + BundleExtension);
-            var bundle = TryOpen(bundleName, bytes).Bundle;
-            if (bundle != null && info.Url == keep.Url && info.VersionValue == keep.Version && await hashing.ConfigureAwait(false) == info.HashValue)
+            if (index != null && index.Url == entry.Url && index.Version == entry.Version)
             {
-                return new Outcome(bundle, 200, FromCache: true, null);
+                // The file is hashed as it is read; the bundle's own checks run while its last block is hashed.
+                var (bytes, hashing) = ContentHash.ReadFile(entry.BundlePath);
+                var bundle = TryOpen(bundleName, bytes).Bundle;
+                if (bundle != null && await hashing.ConfigureAwait(false) == index.Hash && (!verified || ContentHash.Of(bytes) == entry.Version))
+                {
+                    return new Outcome(bundle, 200, FromCache: true, null);
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -217,9 +212,10 @@ public sealed class BundleCache
             // Falls through to throwing the entry away.
         }
 
-        Log.Info($"Cached bundle {bundleName} at {keep.Url} no longer verifies; fetching it again");
-        TryDelete(keep.Stem + InfoExtension);
-        TryDelete(keep.Stem + BundleExtension);
+        Log.Info(index == null
+            ? $"Cache index {entry.IndexPath} cannot be read; its entry is removed and fetched again"
+            : $"Cached bundle {bundleName} at {entry.Url} no longer verifies; fetching it again");
+        BundleCacheEntry.Remove(entry.IndexPath);
         return null;
     }
 
@@ -235,74 +231,133 @@ public sealed class BundleCache
         }
     }
 
-    private async Task<Outcome> Download(string url, string bundleName, Job job, Keep? keep)
+    private async Task<Outcome> Download(string bundleName, Job job, BundleCacheEntry? entry)
     {
-        var options = new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes);
-        var arrived = new ArrivalChecks();
-        var result = await HttpDownload.Get(url, options, job.Progress, CancellationToken.None, arrived.Received).ConfigureAwait(false);
-        if (result.Failure != DownloadFailure.None)
+        string? cannotStore = null;
+        var part = entry != null ? BundleCachePartFile.Open(entry, out cannotStore) : null;
+        var held = part?.Held(Limits.MaxTotalBytes);
+        var attempt = await Request(bundleName, job, part, held).ConfigureAwait(false);
+        if (attempt.TryWhole)
         {
-            return new Outcome(null, result.StatusCode, FromCache: false, result.Error);
+            Log.Info($"The kept start of {job.Url} cannot be resumed; downloading it whole");
+            await part!.Restart().ConfigureAwait(false);
+            attempt = await Request(bundleName, job, part, held: null).ConfigureAwait(false);
         }
 
-        var (bundle, error) = TryOpen(bundleName, result.Body, arrived);
-        if (bundle == null)
+        if (attempt.Outcome.Bundle == null)
         {
-            return new Outcome(null, result.StatusCode, FromCache: false, $"{url} is not a usable bundle: {error}");
+            if (part != null)
+            {
+                await (attempt.KeepForResume ? part.KeepForResume() : part.Discard()).ConfigureAwait(false);
+            }
+
+            return attempt.Outcome;
         }
 
-        if (keep != null)
+        if (part != null)
         {
-            job.StoringName = keep.Name;
-            Store(result.Body, keep, () => Release(job));
+            job.StoringName = SafeName(bundleName);
+            Store(part, attempt.Body, bundleName, job);
+        }
+        else if (cannotStore != null)
+        {
+            Log.Error($"Bundle {bundleName} from {job.Url} could not be stored in the cache: {cannotStore}");
+        }
+        else if (entry != null)
+        {
+            Log.Info($"Bundle {bundleName} from {job.Url} is being stored by another run; this copy is not kept");
         }
 
-        return new Outcome(bundle, result.StatusCode, FromCache: false, null);
+        return attempt.Outcome;
     }
 
-    private void Release(Job job) => inFlight.TryRemove(new KeyValuePair<(string, UInt128), Job>((job.Url, job.Version), job));
+    /// <summary>One request: the rest of a kept start when one is held, else the whole file.</summary>
+    private async Task<Attempt> Request(string bundleName, Job job, BundleCachePartFile? part, HeldStart? held)
+    {
+        var arrived = new ArrivalChecks();
+        var offset = -1L;
+        var listener = new DownloadListener
+        {
+            Started = start =>
+            {
+                offset = start.Offset;
+                part?.Started(start);
+            },
+            Received = body =>
+            {
+                arrived.Received(body.Span);
+                part?.Received(body);
+            },
+        };
+        var result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held), job.Progress, CancellationToken.None, listener)
+            .ConfigureAwait(false);
+        var resumed = offset > 0;
+        if (result.Failure != DownloadFailure.None)
+        {
+            // A range the server cannot serve from the kept start means the file changed under it.
+            var refused = held != null && (result.StatusCode == 416 || (result.StatusCode == 206 && offset < 0));
+            return new Attempt(new Outcome(null, result.StatusCode, FromCache: false, result.Error), default, refused, result.Failure == DownloadFailure.Network && !refused);
+        }
+
+        string? fault = null;
+        if (job.Verified && ContentHash.Of(result.Body.Span) is var hash && hash != job.Version)
+        {
+            fault = $"{job.Url} does not match its manifest hash {ContentHash.ToHex(job.Version)}: it hashes to {ContentHash.ToHex(hash)}";
+        }
+
+        var bundle = fault == null ? TryOpen(bundleName, result.Body, arrived) : (null, null);
+        fault ??= bundle.Bundle == null ? $"{job.Url} is not a usable bundle: {bundle.Error}" : null;
+        return fault != null
+            ? new Attempt(new Outcome(null, result.StatusCode, FromCache: false, fault), default, resumed, KeepForResume: false)
+            : new Attempt(new Outcome(bundle.Bundle, result.StatusCode, FromCache: false, null), result.Body, TryWhole: false, KeepForResume: false);
+    }
+
+    private void Release(Job job) => inFlight.TryRemove(new KeyValuePair<(string, UInt128, bool), Job>(job.Key, job));
 
     /// <summary>
-    /// Writes a verified download to a temporary file beside its place and moves it in, with the record of its
-    /// hash. This runs after the bundle has been handed over, so the disk's speed adds nothing to a fetch.
+    /// Finishes a verified download's file behind the handed-over bundle and moves it into place with its
+    /// index, so the disk's speed adds nothing to a fetch.
     /// </summary>
-    /// <param name="release">Ends the download's job once its file is in place (or given up), before <see cref="WhenStored"/> sees it done.</param>
-    private void Store(ReadOnlyMemory<byte> content, Keep keep, Action release)
+    private void Store(BundleCachePartFile part, ReadOnlyMemory<byte> content, string bundleName, Job job)
     {
-        var temporary = Path.Combine(keep.Folder, $".{Guid.NewGuid():N}.part");
-        var task = Task.Run(() =>
+        var task = Task.Run(async () =>
         {
+            var stored = false;
             try
             {
-                Directory.CreateDirectory(keep.Folder);
-                WriteNew(temporary, content.Span);
-                var hash = ContentHash.OfBlocks(content);
-                File.Move(temporary, keep.Stem + BundleExtension, overwrite: true);
-                var info = new EntryInfo(keep.Url, ContentHash.ToHex(keep.Version), ContentHash.ToHex(hash), content.Length, Path.GetFileName(keep.Stem) + BundleExtension);
-                // No flush to disk: every hit is checked against the hash, so a file torn by a crash only costs a second fetch.
-                AtomicFile.WriteAllBytes(keep.Stem + InfoExtension, JsonSerializer.SerializeToUtf8Bytes(info), flushToDisk: false);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Bundle {keep.Name} from {keep.Url} could not be stored in the cache: {e.Message}");
-                if (File.Exists(temporary))
+                var fault = await part.Finish().ConfigureAwait(false);
+                if (fault == null)
                 {
-                    TryDelete(temporary);
+                    part.Commit(ContentHash.OfBlocks(content), content.Length);
+                    stored = true;
                 }
+                else
+                {
+                    await part.Discard().ConfigureAwait(false);
+                }
+
+                LogUnstored(fault);
+            }
+            catch (IOException e)
+            {
+                LogUnstored(e.Message);
             }
             finally
             {
-                release();
+                job.Stored.TrySetResult(stored);
+                Release(job);
             }
         });
-        storing[task] = keep.Name;
+        storing[task] = bundleName;
         _ = task.ContinueWith(done => storing.TryRemove(done, out _), TaskScheduler.Default);
-    }
 
-    private static void WriteNew(string path, ReadOnlySpan<byte> content)
-    {
-        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
-        file.Write(content);
+        void LogUnstored(string? why)
+        {
+            if (why != null)
+            {
+                Log.Error($"Bundle {bundleName} from {job.Url} could not be stored in the cache: {why}");
+            }
+        }
     }
 
     internal sealed record Outcome(ContentBundle? Bundle, long StatusCode, bool FromCache, string? Error)
@@ -311,33 +366,32 @@ public sealed class BundleCache
         public Outcome Shared() => Bundle == null ? this : this with { Bundle = Bundle.Share() };
     }
 
-    private sealed record Keep(string Folder, string Name, string Url, UInt128 Version)
-    {
-        /// <summary>The path of the entry without its extension: version and URL, never text a URL could steer.</summary>
-        public string Stem => Path.Combine(Folder, $"{ContentHash.ToHex(Version)}-{ContentHash.ToHex(ContentHash.Of(Encoding.UTF8.GetBytes(Url)))[..16]}");
-    }
-
-    private sealed record EntryInfo(string Url, string Version, string Hash, long Size, string File)
-    {
-        public UInt128 VersionValue => UInt128.Parse(Version, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-
-        public UInt128 HashValue => UInt128.Parse(Hash, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-    }
+    /// <param name="TryWhole">The kept start could not be resumed, or the resumed file did not verify: download it whole.</param>
+    /// <param name="KeepForResume">The answer broke off: keep what arrived for the next try.</param>
+    private sealed record Attempt(Outcome Outcome, ReadOnlyMemory<byte> Body, bool TryWhole, bool KeepForResume);
 
     /// <summary>One download and everyone waiting for it.</summary>
-    private sealed class Job(string url, UInt128 version)
+    private sealed class Job((string Url, UInt128 Version, bool Verified) key)
     {
         private readonly Lock gate = new();
         private Task<Outcome>? run;
 
-        public string Url { get; } = url;
+        public (string Url, UInt128 Version, bool Verified) Key { get; } = key;
 
-        public UInt128 Version { get; } = version;
+        public string Url => Key.Url;
+
+        public UInt128 Version => Key.Version;
+
+        /// <summary>The version is the file's content hash, which the download must match.</summary>
+        public bool Verified => Key.Verified;
 
         public TransferProgress Progress { get; } = new();
 
         /// <summary>The cache name of a verified download whose file is still being written, or null.</summary>
         public string? StoringName { get; set; }
+
+        /// <summary>True once the cache holds the bundle; false when it was not stored.</summary>
+        public TaskCompletionSource<bool> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public Task<Outcome> StartOnce(Func<Task<Outcome>> work)
         {

@@ -19,6 +19,12 @@ public sealed class BundleFetch : AsyncOperation<ContentBundle>
     /// <summary>True when the cache held the bundle and nothing was downloaded.</summary>
     public bool FromCache { get; private set; }
 
+    /// <summary>
+    /// Done once the cache holds the bundle (true) or will not (false). A download is handed over before its
+    /// file is in place; what the cache then holds is known only here.
+    /// </summary>
+    public AsyncOperation<bool> Stored { get; } = new();
+
     internal void Finish(BundleCache.Outcome outcome)
     {
         ResponseCode = outcome.StatusCode;

@@ -9,13 +9,17 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
 {
     private const int ChunkSize = 1 << 20;
     private readonly TransferProgress progress = new();
+    private float shownFraction;
 
     private BundleOpenOperation()
     {
     }
 
-    /// <summary>Reading counts for the whole fraction; the checks after it are quick.</summary>
-    public override float Progress => IsDone ? 1f : progress.Fraction;
+    /// <summary>
+    /// Reading counts for the whole fraction; the checks after it are quick. Like the result, it moves
+    /// only on the main thread, so what one frame reads does not depend on how fast the reader runs.
+    /// </summary>
+    public override float Progress => IsDone ? 1f : shownFraction;
 
     internal static BundleOpenOperation Start(World world, string path, ContentBundleLimits limits)
     {
@@ -24,7 +28,7 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
         {
             try
             {
-                var bundle = ContentBundle.FromBytes(Path.GetFileName(path), operation.ReadAll(path), limits);
+                var bundle = ContentBundle.FromBytes(Path.GetFileName(path), operation.ReadAll(world, path), limits);
                 world.MainThread.Post(() => operation.Complete(bundle));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
@@ -36,7 +40,7 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
         return operation;
     }
 
-    private byte[] ReadAll(string path) => WholeFile.Read(path, ChunkSize, (length, block) =>
+    private byte[] ReadAll(World world, string path) => WholeFile.Read(path, ChunkSize, (length, block) =>
     {
         if (progress.BytesExpected < 0)
         {
@@ -44,5 +48,7 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
         }
 
         progress.Add(block.Length);
+        var fraction = progress.Fraction;
+        world.MainThread.Post(() => shownFraction = fraction);
     });
 }

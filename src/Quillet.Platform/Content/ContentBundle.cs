@@ -16,13 +16,21 @@ public sealed class ContentBundle
     private Dictionary<string, ReadOnlyMemory<byte>>? entries;
     private BundleAssets? assets;
 
-    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries)
+    private readonly ContentBundleLimits limits;
+
+    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits)
+        : this(name, fileSize, entries, limits, new BundleAssets(entries, limits), entries.ToDictionary(e => e.Key, e => (long)e.Value.Length, StringComparer.Ordinal))
+    {
+    }
+
+    private ContentBundle(string name, long fileSize, Dictionary<string, ReadOnlyMemory<byte>> entries, ContentBundleLimits limits, BundleAssets assets, IReadOnlyDictionary<string, long> entrySizes)
     {
         Name = name;
         FileSize = fileSize;
         this.entries = entries;
-        assets = new BundleAssets(entries);
-        EntrySizes = entries.ToDictionary(e => e.Key, e => (long)e.Value.Length, StringComparer.Ordinal);
+        this.limits = limits;
+        this.assets = assets;
+        EntrySizes = entrySizes;
     }
 
     public string Name { get; }
@@ -50,7 +58,7 @@ public sealed class ContentBundle
 
     /// <summary>Checks and opens a downloaded bundle, trusting the CRCs taken as it arrived.</summary>
     internal static ContentBundle FromBytes(string name, ReadOnlyMemory<byte> file, ContentBundleLimits limits, ArrivalChecks? arrived) =>
-        new(name, file.Length, BundleArchive.Read(file, limits, arrived));
+        new(name, file.Length, BundleArchive.Read(file, limits, arrived), limits);
 
     /// <summary>Reads and checks a bundle file off the main thread.</summary>
     public static BundleOpenOperation OpenFileAsync(World world, string path, ContentBundleLimits? limits = null) =>
@@ -63,17 +71,21 @@ public sealed class ContentBundle
         return held.TryGetValue(path, out var bytes) ? bytes : (ReadOnlyMemory<byte>?)null;
     }
 
-    /// <summary>Reads a record off the main thread; the result is null when the bundle holds no such record.</summary>
+    /// <summary>
+    /// Reads a record off the main thread; the result is null when the bundle holds no such record.
+    /// A read that has started finishes from the bytes it started on, even if the bundle is unloaded meanwhile.
+    /// </summary>
     public AsyncOperation<T?> LoadRecordAsync<T>(World world, string name)
         where T : DataAsset
     {
         ArgumentNullException.ThrowIfNull(world);
         var types = world.Service<RecordTypes>();
-        return world.RunInBackground(() => types.Read<T>(this, name));
+        var started = entries is { } held ? new ContentBundle(Name, FileSize, held, limits, assets!, EntrySizes) : this;
+        return world.RunInBackground(() => types.Read<T>(started, name));
     }
 
     /// <summary>Another handle on the same checked bytes, loaded and unloaded on its own.</summary>
-    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded());
+    internal ContentBundle Share() => new(Name, FileSize, entries ?? throw Unloaded(), limits);
 
     public void Unload()
     {

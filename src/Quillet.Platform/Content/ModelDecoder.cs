@@ -8,11 +8,12 @@ namespace Quillet.Platform.Content;
 /// <summary>Turns a glTF-binary model into a node tree with a mesh component for each triangle primitive.</summary>
 internal static class ModelDecoder
 {
-    public static ModelTemplate Decode(string path, ReadOnlyMemory<byte> bytes)
+    public static ModelTemplate Decode(string path, ReadOnlyMemory<byte> bytes, ContentBundleLimits limits, PictureBudget budget)
     {
         ModelRoot model;
         try
         {
+            ModelGraph.Check(bytes.Span, limits);
             // Parsing from memory gives the model no folder, so it cannot name files outside the bundle.
             model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes.ToArray()), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
         }
@@ -23,16 +24,22 @@ internal static class ModelDecoder
 
         var root = new SceneNode(Path.GetFileNameWithoutExtension(path));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
-        var textures = new Dictionary<int, Picture>();
-        foreach (var node in scene?.VisualChildren ?? [])
+        var textures = new Textures(path, budget);
+        // Walked with a stack of its own: the depth is bounded, but a walk should not lean on the call stack.
+        var pending = new Stack<(Node Source, SceneNode Parent)>((scene?.VisualChildren ?? []).Reverse().Select(n => (n, root)));
+        while (pending.TryPop(out var next))
         {
-            AddNode(path, node, root, textures);
+            var node = AddNode(path, next.Source, next.Parent, textures);
+            foreach (var child in next.Source.VisualChildren.Reverse())
+            {
+                pending.Push((child, node));
+            }
         }
 
         return new ModelTemplate(path, root);
     }
 
-    private static void AddNode(string path, Node source, SceneNode parent, Dictionary<int, Picture> textures)
+    private static SceneNode AddNode(string path, Node source, SceneNode parent, Textures textures)
     {
         var node = parent.AddChild(source.Name ?? "node" + source.LogicalIndex);
         if (Matrix4x4.Decompose(source.LocalMatrix, out var scale, out var rotation, out var translation))
@@ -50,13 +57,10 @@ internal static class ModelDecoder
             }
         }
 
-        foreach (var child in source.VisualChildren)
-        {
-            AddNode(path, child, node, textures);
-        }
+        return node;
     }
 
-    private static Mesh ToMesh(string path, MeshPrimitive primitive, Dictionary<int, Picture> textures)
+    private static Mesh ToMesh(string path, MeshPrimitive primitive, Textures textures)
     {
         var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
         var indices = primitive.IndexAccessor != null
@@ -74,24 +78,30 @@ internal static class ModelDecoder
             TextureCoordinates = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray(),
             Colours = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray().ToArray(),
             BaseColour = baseColour?.Color ?? Vector4.One,
-            Texture = Texture(path, baseColour?.Texture, textures),
+            Texture = textures.Of(baseColour?.Texture),
         };
     }
 
-    private static Picture? Texture(string path, Texture? texture, Dictionary<int, Picture> textures)
+    /// <summary>A model's textures, each decoded once and charged to its bundle's budget before it decodes.</summary>
+    private sealed class Textures(string path, PictureBudget budget)
     {
-        var image = texture?.PrimaryImage;
-        if (image == null)
-        {
-            return null;
-        }
+        private readonly Dictionary<int, Picture> decoded = [];
 
-        if (!textures.TryGetValue(image.LogicalIndex, out var picture))
+        public Picture? Of(Texture? texture)
         {
-            picture = PictureDecoder.Decode($"{path}#image{image.LogicalIndex}", image.Content.Content);
-            textures[image.LogicalIndex] = picture;
-        }
+            var image = texture?.PrimaryImage;
+            if (image == null)
+            {
+                return null;
+            }
 
-        return picture;
+            if (!decoded.TryGetValue(image.LogicalIndex, out var picture))
+            {
+                picture = PictureDecoder.Decode($"{path}#image{image.LogicalIndex}", image.Content.Content, budget);
+                decoded[image.LogicalIndex] = picture;
+            }
+
+            return picture;
+        }
     }
 }

@@ -3,32 +3,27 @@ using StbImageSharp;
 
 namespace Quillet.Platform.Content;
 
-/// <summary>Decodes PNG and JPEG pictures to RGBA.</summary>
+/// <summary>Decodes PNG and JPEG pictures to RGBA, once their header has shown them to be small enough and not empty.</summary>
 public static class PictureDecoder
 {
-    /// <summary>Larger sides are refused before decoding: a small file could otherwise ask for gigabytes of pixels.</summary>
-    public const int MaxSide = 8192;
+    /// <summary>A picture file of the program's own (not a bundle's), checked by its header like any other.</summary>
+    public static Picture Decode(string path, ReadOnlyMemory<byte> bytes) => Decode(path, bytes, null);
 
-    public static Picture Decode(string path, ReadOnlyMemory<byte> bytes)
+    /// <param name="budget">Charged with the picture's decoded size before it decodes; null for the bundle's own pictures, counted when it opened.</param>
+    internal static Picture Decode(string path, ReadOnlyMemory<byte> bytes, PictureBudget? budget)
     {
         try
         {
-            var data = bytes.ToArray();
-            using (var header = new MemoryStream(data, writable: false))
-            {
-                var info = ImageInfo.FromStream(header) ?? throw new InvalidDataException("not a PNG or JPEG picture");
-                if (info.Width is <= 0 or > MaxSide || info.Height is <= 0 or > MaxSide)
-                {
-                    throw new InvalidDataException($"{info.Width}x{info.Height} pixels is outside 1 to {MaxSide} a side");
-                }
-            }
-
-            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            var header = PictureHeader.Read(bytes.Span);
+            budget?.Charge(header.DecodedBytes);
+            var image = ImageResult.FromMemory(bytes.ToArray(), ColorComponents.RedGreenBlueAlpha);
             return new Picture(path, image.Width, image.Height, image.Data);
         }
         catch (Exception e) when (e is not RecordFormatException)
         {
-            throw new RecordFormatException($"The picture {path} cannot be decoded: {e.Message}", e);
+            // The decoder's own faults can come without a message.
+            var reason = string.IsNullOrWhiteSpace(e.Message) ? "its picture data is damaged or cut off" : e.Message;
+            throw new RecordFormatException($"The picture {path} cannot be decoded: {reason}", e);
         }
     }
 }

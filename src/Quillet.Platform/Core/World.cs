@@ -50,6 +50,9 @@ public sealed class World
 
     public MainThreadQueue MainThread { get; } = new();
 
+    /// <summary>Where <see cref="RunInBackground{T}"/> runs work: the thread pool, unless a test holds it back.</summary>
+    public TaskScheduler BackgroundWork { get; set; } = TaskScheduler.Default;
+
     public DelayedCalls DelayedCalls { get; }
 
     public IReadOnlyList<SceneNode> Roots => Lifecycle.Roots;
@@ -168,18 +171,22 @@ public sealed class World
     public AsyncOperation<T> RunInBackground<T>(Func<T> work)
     {
         var operation = new AsyncOperation<T>();
-        _ = System.Threading.Tasks.Task.Run(() =>
-        {
-            try
+        _ = System.Threading.Tasks.Task.Factory.StartNew(
+            () =>
             {
-                var result = work();
-                MainThread.Post(() => operation.Complete(result));
-            }
-            catch (Exception e)
-            {
-                MainThread.Post(() => operation.Fail(e.Message));
-            }
-        });
+                try
+                {
+                    var result = work();
+                    MainThread.Post(() => operation.Complete(result));
+                }
+                catch (Exception e)
+                {
+                    MainThread.Post(() => operation.Fail(e.Message));
+                }
+            },
+            CancellationToken.None,
+            TaskCreationOptions.DenyChildAttach,
+            BackgroundWork);
         return operation;
     }
 

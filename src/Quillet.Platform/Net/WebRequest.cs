@@ -19,8 +19,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public string Url { get; }
 
-    /// <summary>Seconds to wait for the whole answer; 0 leaves only the platform's own limits.</summary>
-    public double TimeoutSeconds { get; set; }
+    /// <summary>Seconds to wait for the whole answer, up to a day; 0 leaves only the platform's own limits.</summary>
+    public double TimeoutSeconds { get; set => field = DownloadOptions.CheckTimeout(value); }
 
     public override bool IsDone => done;
 

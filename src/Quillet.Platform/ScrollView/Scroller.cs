@@ -257,8 +257,8 @@ public sealed class Scroller : Behaviour, IDragHandler
             return Limit(index);
         }
 
-        var ahead = Mod(index - Position, TotalCount);
-        return Position + (ahead > TotalCount / 2f ? ahead - TotalCount : ahead);
+        var turns = MathF.Round((Position - index) / TotalCount);
+        return index + (turns * TotalCount);
     }
 
     private int Limit(int index) => MovementType == MovementType.Unrestricted ? index : Math.Clamp(index, 0, TotalCount - 1);

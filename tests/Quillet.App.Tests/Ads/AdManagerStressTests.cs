@@ -14,9 +14,16 @@ public class AdManagerStressTests
         var listeners = new List<CountingListener>();
         var abandoned = new HashSet<CountingListener>();
 
-        // The main thread never waits for the ads thread here, so handlers run while frames go on.
-        for (var frame = 0; frame < 4000; frame++)
+        // The main thread never waits for the ads thread here, so handlers run while frames go on. How
+        // many videos a number of frames sees depends on how fast that thread runs, so the run goes on
+        // (within a generous bound) until it has seen enough of them told and closed.
+        for (var frame = 0; frame < MaxFrames; frame++)
         {
+            if (frame >= MinFrames && frame % 300 == 0 && Exercised(ads, listeners))
+            {
+                break;
+            }
+
             if (frame % 3 != 1)
             {
                 // A slow listener widens the gap between telling it and clearing it, where a racy clear loses the next one.
@@ -41,9 +48,17 @@ public class AdManagerStressTests
         // Each listener was told once, or replaced unheard, or is still waiting: exactly one of these.
         Assert.All(listeners, l => Assert.Equal(1, l.Completions + (abandoned.Contains(l) ? 1 : 0) + (ads.Ads.GetRewarded == l ? 1 : 0)));
         var told = listeners.Count(l => l.Completions > 0);
-        Assert.True(told >= 5, $"only {told} listeners were told; the run did not exercise the videos");
-        Assert.True(ads.Count("HandleRewardedAdClosed event received") >= 5);
+        Assert.True(told >= Needed, $"only {told} listeners were told; the run did not exercise the videos");
+        Assert.True(ads.Count("HandleRewardedAdClosed event received") >= Needed);
     }
+
+    private const int Needed = 5;
+    private const int MinFrames = 4000;
+    private const int MaxFrames = 100_000;
+
+    private static bool Exercised(AdManagerFixture ads, List<CountingListener> listeners) =>
+        listeners.Count(l => l.Completions > 0) >= Needed
+        && ads.Count("HandleRewardedAdClosed event received") >= Needed;
 
     private static void Act(AdManagerFixture ads, int frame)
     {

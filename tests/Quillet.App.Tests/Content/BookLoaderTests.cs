@@ -99,6 +99,55 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         Assert.Empty(scene.Published);
     }
 
+    [Fact]
+    public void A_fetched_file_that_is_not_a_bundle_logs_its_error_keeps_the_screen_and_leaves_no_bundle_held()
+    {
+        server.Serve("/book1", BookBundles.Book(1));
+        server.Serve("/book2", [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 7919 % 251))]);
+        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1"), server.Url("/book2")]);
+        scene.Load(1);
+        var bundle1 = scene.Manager.assetBundle!;
+
+        scene.Load(2);
+
+        Assert.StartsWith("error : ", Assert.Single(scene.Errors), StringComparison.Ordinal);
+        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.False(bundle1.IsLoaded);
+        Assert.Null(scene.Manager.assetBundle);
+        Assert.Equal([1], scene.Published.Select(b => b.bookID));
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(404)]
+    public void The_in_book_flag_makes_no_difference_on_the_remote_path(int status)
+    {
+        var outcomes = new[] { false, true }.Select(inBookView =>
+        {
+            if (status == 200)
+            {
+                server.Serve("/book1", BookBundles.Book(1, objects: 2));
+            }
+            else
+            {
+                server.Status("/book1", status);
+            }
+
+            var hitsBefore = server.Hits("/book1");
+            using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+            scene.Load(1, inBookView);
+            return string.Join(" | ", [
+                .. scene.Published.Select(b => $"{b.Name} {b.bookID} {b.ObjectsPerBook.Count}"),
+                .. scene.Errors,
+                .. scene.Infos.Where(l => !l.StartsWith("Progress : ", StringComparison.Ordinal)),
+                $"screen {scene.LoadingScreen.ActiveSelf}", $"bundle {scene.Manager.assetBundle?.Name}",
+                $"downloads {server.Hits("/book1") - hitsBefore}", $"cached {string.Join(',', scene.Cache.CachedVersions("book1"))}"]);
+        }).ToList();
+
+        Assert.Equal(outcomes[0], outcomes[1]);
+        Assert.Contains(status == 200 ? "book1 1 2" : "error : ", outcomes[0], StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]
@@ -206,6 +255,29 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         Assert.Equal(16, object4._2DImage!.Rgba!.Length);
         Assert.Equal(3, object4._ClipToBePlayedEnglish!.Samples!.Length);
         Assert.Equal("tri", object4._3DModel!.Instantiate(scene.LoadingScreen).Children[0].Name);
+    }
+
+    [Fact]
+    public void A_record_read_under_way_when_the_next_load_unloads_its_bundle_still_publishes_its_book()
+    {
+        using var scene = new LoaderScene(isLocal: true);
+        var background = new HeldBackground();
+        scene.World.BackgroundWork = background;
+        scene.PutLocal(4, BookBundles.Book(4));
+        scene.PutLocal(5, BookBundles.Book(5));
+
+        scene.Start(4);
+        Assert.True(RealTime.StepUntil(scene.World, () => background.Held == 1), "the record read of book 4 never started");
+        var bundle4 = scene.Manager.assetBundle!;
+        scene.Start(5);
+        var unloadedWhileReading = !bundle4.IsLoaded;
+        background.Release();
+        RealTime.StepUntil(scene.World, () => scene.Published.Count == 2);
+
+        Assert.True(unloadedWhileReading);
+        Assert.Empty(scene.Errors);
+        Assert.Equal([4, 5], scene.Published.Select(b => b.bookID).Order());
+        Assert.Equal(16, scene.Published.Single(b => b.bookID == 4).ObjectsPerBook[0]._2DImage!.Rgba!.Length);
     }
 
     private static byte[] BadBundle(string kind) => kind switch

@@ -55,6 +55,22 @@ public sealed class ConnectivityTests : IAsyncLifetime, IDisposable
         Assert.Equal([false], events);
     }
 
+    [Theory]
+    [InlineData("notaurl")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void A_probe_of_an_address_no_request_can_be_made_to_ends_with_code_0_and_one_false(string address)
+    {
+        ConnectionManager.ping_URL = address;
+        using var scene = new LoaderScene(isLocal: true);
+
+        RealTime.StepUntil(scene.World, () => events.Count > 0);
+        scene.World.Step();
+
+        Assert.Equal(["Checking internet", "Code : 0"], scene.Infos);
+        Assert.Equal([false], events);
+        Assert.Equal(0, scene.World.RunningTaskCount);
+    }
+
     [Fact]
     public void A_retry_probe_turns_a_stale_false_into_true()
     {

@@ -69,6 +69,41 @@ public sealed class PrefetchTests : LoopbackProbeTests
         Assert.Equal(0, server.Hits("/bundles/book3"));
     }
 
+    [Fact]
+    public void A_bundle_that_does_not_match_its_manifest_hash_is_an_error_and_never_cached()
+    {
+        var book1 = BookBundles.Book(1);
+        server.Serve("/bundles/book1", BookBundles.Book(2));
+        server.Serve("/bundles/manifest", Manifest(("book1", ContentHash.Of(book1))));
+        using var scene = new LoaderScene(isLocal: false);
+
+        var lines = Run(scene);
+        var again = Run(scene);
+
+        Assert.Equal(["Hash for bundle book1 is " + ContentHash.ToHex(ContentHash.Of(book1)), "200"], lines);
+        Assert.Equal(lines, again);
+        Assert.All(scene.Errors, error => Assert.Contains("does not match its manifest hash", error, StringComparison.Ordinal));
+        Assert.Equal(2, scene.Errors.Count());
+        Assert.Empty(scene.Cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void A_bundle_the_cache_cannot_store_is_an_error_and_not_reported_as_cached()
+    {
+        var book1 = BookBundles.Book(1);
+        server.Serve("/bundles/book1", book1);
+        server.Serve("/bundles/manifest", Manifest(("book1", ContentHash.Of(book1))));
+        using var scene = new LoaderScene(isLocal: false);
+        // A file where the bundle's folder of the cache belongs: nothing can be stored for it.
+        Directory.CreateDirectory(scene.Cache.Folder);
+        File.WriteAllText(Path.Combine(scene.Cache.Folder, "book1"), "in the way");
+
+        var lines = Run(scene);
+
+        Assert.Equal(["Hash for bundle book1 is " + ContentHash.ToHex(ContentHash.Of(book1)), "200"], lines);
+        Assert.StartsWith("Bundle book1 from " + server.Url("/bundles/book1") + " could not be stored in the cache: ", Assert.Single(scene.Errors), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("http://host/bundles", "book1", "http://host/bundles/book1")]
     [InlineData("http://host/bundles/", "book1", "http://host/bundles/book1")]

@@ -128,8 +128,10 @@ public sealed class ErrorPopUpTests : IDisposable
         Assert.Null(popup.btnCallback);
     }
 
-    [Fact]
-    public async Task Retry_probes_through_the_registry_and_a_good_answer_closes_the_popup()
+    [Theory]
+    [InlineData(200, false)]
+    [InlineData(503, true)]
+    public async Task Retry_starts_the_check_before_the_popup_hides_and_a_failed_check_shows_it_again(int answer, bool shownAgain)
     {
         await using var server = await LoopbackServer.StartAsync();
         server.Status("/", 200);
@@ -144,15 +146,19 @@ public sealed class ErrorPopUpTests : IDisposable
         manager.IsConnected = false;
         headless.World.Advance(1);
         Assert.True(Shown);
+        server.Status("/", answer);
         log.Clear();
 
         popup.btnAction!.OnClick.Invoke();
-        RealTime.StepUntil(headless.World, () => manager.IsConnected);
+        Assert.True(RealTime.StepUntil(headless.World, () => log.Infos.Any(l => l.StartsWith("Code : ", StringComparison.Ordinal))));
         headless.World.Advance(1);
 
+        var lines = log.Lines.Select(l => l.Text).ToList();
         Assert.Equal(1, log.Count("Checking internet"));
-        Assert.Contains("Code : 200", log.Infos);
-        Assert.False(Shown);
+        Assert.Contains("Code : " + answer, lines);
+        Assert.True(lines.IndexOf("Checking internet") < lines.IndexOf("Called Close"), string.Join(" | ", lines));
+        Assert.Equal(shownAgain ? 1 : 0, log.Count("Show Popup"));
+        Assert.Equal(shownAgain, Shown);
     }
 
     // A connection manager outside any world: its flag raises the event and starts no probe of its own.

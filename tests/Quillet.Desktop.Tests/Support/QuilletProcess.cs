@@ -13,13 +13,20 @@ internal static class QuilletProcess
     public static Task<Result> RunAsync(string home, params string[] arguments) =>
         StartAsync("dotnet", [Executable, .. arguments], home, NoChanges);
 
+    /// <summary>The virtual display's screen, phone-shaped unless QUILLET_SCREEN names another (width x height x depth).</summary>
+    public static string VirtualScreen => Environment.GetEnvironmentVariable("QUILLET_SCREEN") is { Length: > 0 } screen ? screen : "1080x1920x24";
+
+    /// <summary>Runs with environment variables set, as a user who set them would.</summary>
+    public static Task<Result> RunAsync(string home, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
+        StartAsync("dotnet", [Executable, .. arguments], home, environment);
+
     /// <summary>Runs a window command, on a virtual display when there is no other.</summary>
     public static Task<Result> RunWindowAsync(string home, params string[] arguments) => RunWindowAsync(home, NoChanges, arguments);
 
     /// <summary>Runs a window command with some environment variables replaced (null removes one).</summary>
     public static Task<Result> RunWindowAsync(string home, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
         Environment.GetEnvironmentVariable("DISPLAY") == null
-            ? StartAsync("xvfb-run", ["-a", "-s", "-screen 0 1080x1920x24", "dotnet", Executable, .. arguments], home, environment)
+            ? StartAsync("xvfb-run", ["-a", "-s", "-screen 0 " + VirtualScreen, "dotnet", Executable, .. arguments], home, environment)
             : StartAsync("dotnet", [Executable, .. arguments], home, environment);
 
     private static async Task<Result> StartAsync(string program, string[] arguments, string home, IReadOnlyDictionary<string, string?> environment)

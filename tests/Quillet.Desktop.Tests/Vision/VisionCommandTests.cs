@@ -45,7 +45,7 @@ public sealed class VisionCommandTests : IDisposable
     }
 
     [Fact]
-    public async Task Targets_check_passes_rich_pages_and_fails_a_plain_one_with_its_exit_code()
+    public async Task Targets_check_passes_rich_pages_and_fails_a_plain_one_with_exit_code_1()
     {
         await Run("targets", "generate", Pages, "--count", "2");
         using (var plain = new Mat(360, 480, MatType.CV_8UC3, new Scalar(210, 200, 190)))
@@ -55,7 +55,7 @@ public sealed class VisionCommandTests : IDisposable
 
         var (status, output) = await Run("targets", "check", Pages);
 
-        Assert.Equal(2, status);
+        Assert.Equal(1, status);
         Assert.Matches(@"page01\s+\d+.*pass", output);
         Assert.Matches(@"plain\s+0 .*FAIL", output);
         Assert.Contains("2 of 3 pages pass.", output, StringComparison.Ordinal);

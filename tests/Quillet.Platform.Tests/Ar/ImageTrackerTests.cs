@@ -119,6 +119,61 @@ public class ImageTrackerTests
         Assert.Equal(["found fox", "found owl"], ar.Step());
     }
 
+    [Fact]
+    public void A_result_for_a_picture_taken_before_the_tracker_restarted_is_never_applied_over_newer_ones()
+    {
+        var recogniser = new HeldRecogniser();
+        var ar = new ArFixture(recogniser, "fox", "owl");
+        var camera = new ScriptedCameras();
+        var back = camera.Add("back");
+        ar.World.Service<DeviceCameras>().Use(camera);
+        back.Show(new CameraFrame(4, 4, 1, new byte[16], 1));
+        ar.Session.Node.SetActive(false);
+        ar.Session.Node.SetActive(true);
+        Assert.True(ar.StepUntilReal(() => recogniser.Started.Contains(1)), "picture 1 was never handed to the recogniser");
+
+        // Picture 1 (fox) is still being recognised when the tracker stops and starts again.
+        ar.Tracker.Node.SetActive(false);
+        ar.Step();
+        ar.Tracker.Node.SetActive(true);
+        back.Show(new CameraFrame(4, 4, 1, new byte[16], 2));
+        recogniser.Release(1);
+        recogniser.Release(2);
+
+        Assert.True(ar.StepUntilReal(() => ar["owl"].IsTracked), "picture 2 (owl) was never applied");
+        ar.Step(3);
+        Assert.DoesNotContain("found fox", ar.Events);
+        Assert.False(ar["fox"].IsTracked);
+    }
+
+    /// <summary>Sees "fox" in picture 1 and "owl" in every later one, each only once the test releases it.</summary>
+    private sealed class HeldRecogniser : IImageRecogniser
+    {
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ManualResetEventSlim> gates = new();
+
+        public System.Collections.Concurrent.ConcurrentBag<long> Started { get; } = [];
+
+        public bool RunsInline => false;
+
+        public IReadOnlyList<TargetLoad> Load(IReadOnlyList<TargetDefinition> targets) => [.. targets.Select(t => new TargetLoad(true, t.Size))];
+
+        public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
+        {
+            if (frame == null)
+            {
+                return [];
+            }
+
+            Started.Add(frame.Sequence);
+            Gate(frame.Sequence).Wait(TimeSpan.FromSeconds(30));
+            return [new PageSighting(frame.Sequence == 1 ? 0 : 1, PagePose.Identity, [])];
+        }
+
+        public void Release(long sequence) => Gate(sequence).Set();
+
+        private ManualResetEventSlim Gate(long sequence) => gates.GetOrAdd(sequence, _ => new ManualResetEventSlim());
+    }
+
     /// <summary>Slow in the tracker's eyes: it runs on the pool and sees "fox" in every picture.</summary>
     private sealed class ThreadRecordingRecogniser : IImageRecogniser
     {

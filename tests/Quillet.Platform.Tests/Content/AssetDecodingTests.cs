@@ -46,7 +46,7 @@ public class AssetDecodingTests
 
     [Theory]
     [InlineData("p.png", "cannot be decoded")]
-    [InlineData("huge.png", "outside 1 to 8192")]
+    [InlineData("huge.png", "9000×1 is over the limit of 8192 pixels a side")]
     [InlineData("c.wav", "cannot be decoded")]
     [InlineData("m.glb", "cannot be decoded")]
     [InlineData("outside.glb", "cannot be decoded")]

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Logging;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Content;
@@ -63,7 +64,8 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.NotNull(dropped.Error);
         Assert.False(retried.FromCache);
         Assert.Equal(new string('x', 50_000), Text(retried.Result!));
-        Assert.Empty(Directory.EnumerateFiles(cache.Folder, ".*.part", SearchOption.AllDirectories));
+        // This server names no validator to resume under, so nothing of the broken download is kept.
+        Assert.Empty(Directory.EnumerateFiles(cache.Folder, "*.part", SearchOption.AllDirectories));
     }
 
     [Theory]
@@ -159,6 +161,89 @@ public sealed class BundleCacheTests : IAsyncLifetime
         var stored = Directory.EnumerateFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
         Assert.StartsWith(cache.Folder + Path.DirectorySeparatorChar, stored, StringComparison.Ordinal);
         Assert.Single(cache.CachedVersions("../../escape"));
+    }
+
+    [Theory]
+    [InlineData("\"Hash\":\"", "\"Hash\":\"g")]
+    [InlineData("\"Version\":\"", "\"Version\":\"zz\",\"Was\":\"")]
+    [InlineData("{", "null,{")]
+    public void A_damaged_index_is_a_miss_its_entry_is_removed_and_the_bundle_fetched_again(string find, string damage)
+    {
+        server.Serve("/book1", Bundle("good"));
+        Fetch("/book1", 1);
+        var index = Directory.EnumerateFiles(cache.Folder, "*.json", SearchOption.AllDirectories).Single();
+        var text = File.ReadAllText(index);
+        File.WriteAllText(index, damage == "null,{" ? "null" : text.Replace(find, damage, StringComparison.Ordinal));
+
+        var listed = cache.CachedVersions("book1");
+        var again = Fetch("/book1", 1);
+
+        Assert.Empty(listed);
+        Assert.False(again.FromCache);
+        Assert.Equal("good", Text(again.Result!));
+        Assert.Equal([(UInt128)1], cache.CachedVersions("book1"));
+    }
+
+    [Fact]
+    public void A_verified_fetch_refuses_a_file_that_does_not_match_its_hash_and_caches_nothing()
+    {
+        var wanted = Bundle("book1");
+        server.Serve("/book1", Bundle("book2"));
+
+        var fetch = cache.FetchVerified(world, server.Url("/book1"), ContentHash.Of(wanted), "book1");
+        Assert.True(RealTime.StepUntil(world, () => fetch.Stored.IsDone));
+
+        Assert.Null(fetch.Result);
+        Assert.Contains("does not match its manifest hash " + ContentHash.ToHex(ContentHash.Of(wanted)), fetch.Error, StringComparison.Ordinal);
+        Assert.False(fetch.Stored.Result);
+        Assert.Empty(Directory.EnumerateFiles(cache.Folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Opening_the_cache_clears_what_dead_runs_left_and_keeps_what_a_live_run_holds()
+    {
+        server.Serve("/book1", Bundle("kept"));
+        Fetch("/book1", 1);
+        var folder = Path.GetDirectoryName(Directory.EnumerateFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single())!;
+        string[] dead = [".0123abcd.part", "0-1.bundle", "2-3.json", ".4-5.json.6789.tmp", "7-8.resume"];
+        string[] alive = ["9-a.part", ".fresh.part"];
+        foreach (var name in dead.Concat(alive))
+        {
+            File.WriteAllText(Path.Combine(folder, name), "left over");
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), name == ".fresh.part" ? DateTime.UtcNow : DateTime.UtcNow.AddHours(-1));
+        }
+
+        using (File.Open(Path.Combine(folder, "9-a.part"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var reopened = new BundleCache(cache.Folder);
+            Assert.Single(reopened.CachedVersions("book1"));
+        }
+
+        Assert.All(dead, name => Assert.False(File.Exists(Path.Combine(folder, name)), name));
+        Assert.All(alive, name => Assert.True(File.Exists(Path.Combine(folder, name)), name));
+    }
+
+    [Fact]
+    public void A_bundle_whose_index_cannot_be_written_leaves_nothing_behind()
+    {
+        server.Serve("/book1", Bundle("x"));
+        Fetch("/book1", 1);
+        var bundlePath = Directory.EnumerateFiles(cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
+        var indexPath = Path.ChangeExtension(bundlePath, ".json");
+        File.Delete(bundlePath);
+        File.Delete(indexPath);
+        // A folder where the index belongs: the bundle is written, then its index cannot be.
+        Directory.CreateDirectory(indexPath);
+        using var log = LogCapture.Begin();
+
+        var fetch = cache.Fetch(world, server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => fetch.Stored.IsDone));
+
+        Assert.Equal("x", Text(fetch.Result!));
+        Assert.False(fetch.Stored.Result);
+        Assert.StartsWith("Bundle book1 from " + server.Url("/book1") + " could not be stored in the cache: ", Assert.Single(log.Errors), StringComparison.Ordinal);
+        Assert.Equal([indexPath], Directory.EnumerateFileSystemEntries(Path.GetDirectoryName(indexPath)!));
+        Assert.Empty(cache.CachedVersions("book1"));
     }
 
     private static byte[] Bundle(string text) => new BundleWriter().Add("text.txt", System.Text.Encoding.UTF8.GetBytes(text)).ToBytes();

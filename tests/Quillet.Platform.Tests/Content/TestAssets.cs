@@ -27,17 +27,7 @@ public static class TestAssets
             zlib.Write(rows.ToArray());
         }
 
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        var png = new MemoryStream();
-        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", packed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
+        return PngOf(width, height, packed.ToArray());
     }
 
     /// <summary>16-bit mono PCM.</summary>
@@ -95,25 +85,59 @@ public static class TestAssets
                           {"bufferView":1,"componentType":5126,"count":3,"type":"VEC4"},
                           {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}]}
             """;
-        var text = Encoding.UTF8.GetBytes(json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal));
-        var textLength = (text.Length + 3) / 4 * 4;
-        var glb = new MemoryStream();
-        var g = new BinaryWriter(glb);
-        g.Write(0x46546C67);
-        g.Write(2);
-        g.Write(12 + 8 + textLength + (bufferUri == null ? 8 + (int)bin.Length : 0));
-        g.Write(textLength);
-        g.Write(0x4E4F534A);
-        g.Write(text);
-        g.Write(Enumerable.Repeat((byte)' ', textLength - text.Length).ToArray());
-        if (bufferUri == null)
-        {
-            g.Write((int)bin.Length);
-            g.Write(0x004E4942);
-            g.Write(bin.ToArray());
-        }
-        return glb.ToArray();
+        return Pack(json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal), bufferUri == null ? bin.ToArray() : null);
     }
+
+    /// <summary>A model of one triangle whose material's texture is this picture, carried in the model's buffer.</summary>
+    public static byte[] GlbWithTexture(byte[] picture)
+    {
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        foreach (var v in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 })
+        {
+            w.Write(v);
+        }
+
+        w.Write(picture);
+        while (bin.Length % 4 != 0)
+        {
+            w.Write((byte)0);
+        }
+
+        var json = $$$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"tri","mesh":0}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0},"material":0}]}],
+             "materials":[{"pbrMetallicRoughness":{"baseColorTexture":{"index":0}}}],
+             "textures":[{"source":0}],
+             "images":[{"bufferView":1,"mimeType":"image/png"}],
+             "buffers":[{"byteLength":{{{{bin.Length}}}}}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":{{{{picture.Length}}}}}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]}]}
+            """;
+        return Pack(json, bin.ToArray());
+    }
+
+    /// <summary>A PNG that declares any size, with this many bytes of (not decodable) picture data; 0 gives none at all.</summary>
+    public static byte[] PngHeader(int width, int height, int dataBytes) => PngOf(width, height, new byte[dataBytes]);
+
+    /// <summary>A baseline JPEG's frame header for any size, then its end: no scan, no picture data.</summary>
+    public static byte[] JpegHeader(int width, int height) =>
+    [
+        0xFF, 0xD8,
+        0xFF, 0xC0, 0, 11, 8, (byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width, 1, 1, 0x11, 0,
+        0xFF, 0xD9,
+    ];
+
+    /// <summary>A glTF-binary model of bare nodes, each given as its JSON object; its scene holds node 0.</summary>
+    public static byte[] GlbOfNodes(IEnumerable<string> nodes)
+    {
+        return Pack($$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""", bin: null);
+    }
+
+    /// <summary>Nodes each holding the next, this many deep.</summary>
+    public static byte[] NestedGlb(int depth) =>
+        GlbOfNodes(Enumerable.Range(0, depth).Select(i => i < depth - 1 ? $$"""{"children":[{{i + 1}}]}""" : "{}"));
 
     /// <summary>A zip with any entry names at all, for archives a bundle writer would refuse to make.</summary>
     public static byte[] Zip(params (string Name, byte[] Content)[] entries)
@@ -129,6 +153,50 @@ public static class TestAssets
         }
 
         return output.ToArray();
+    }
+
+    /// <summary>The glTF-binary container: its JSON chunk, then its binary chunk when it has one.</summary>
+    private static byte[] Pack(string json, byte[]? bin)
+    {
+        var text = Encoding.UTF8.GetBytes(json);
+        var textLength = (text.Length + 3) / 4 * 4;
+        var glb = new MemoryStream();
+        var g = new BinaryWriter(glb);
+        g.Write(0x46546C67);
+        g.Write(2);
+        g.Write(12 + 8 + textLength + (bin == null ? 0 : 8 + bin.Length));
+        g.Write(textLength);
+        g.Write(0x4E4F534A);
+        g.Write(text);
+        g.Write(Enumerable.Repeat((byte)' ', textLength - text.Length).ToArray());
+        if (bin != null)
+        {
+            g.Write(bin.Length);
+            g.Write(0x004E4942);
+            g.Write(bin);
+        }
+
+        return glb.ToArray();
+    }
+
+    /// <summary>An RGBA PNG of these dimensions around this packed picture data; empty data leaves out its chunk.</summary>
+    private static byte[] PngOf(int width, int height, byte[] packed)
+    {
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        Chunk(png, "IHDR", header);
+        if (packed.Length > 0)
+        {
+            Chunk(png, "IDAT", packed);
+        }
+
+        Chunk(png, "IEND", []);
+        return png.ToArray();
     }
 
     private static void Chunk(Stream png, string kind, byte[] data)

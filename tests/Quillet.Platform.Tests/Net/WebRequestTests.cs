@@ -67,6 +67,29 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.False(request.IsHttpError);
     }
 
+    [Theory]
+    [InlineData("notaurl")]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("http://")]
+    public void An_address_no_request_can_be_made_to_ends_as_a_network_error_with_code_0(string url)
+    {
+        var world = HeadlessWorld.Create().World;
+        using var request = WebRequest.Get(url).Send(world);
+
+        Assert.True(RealTime.StepUntil(world, () => request.IsDone));
+
+        Assert.Equal((0L, true, false), (request.ResponseCode, request.IsNetworkError, request.IsHttpError));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(86_401)]
+    [InlineData(double.PositiveInfinity)]
+    [InlineData(double.NaN)]
+    public void A_time_limit_no_timer_can_keep_is_refused_when_it_is_set(double seconds) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.Get(server.Url("/ok")).TimeoutSeconds = seconds);
+
     [Fact]
     public void A_request_released_in_flight_never_completes()
     {

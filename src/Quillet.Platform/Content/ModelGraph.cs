@@ -1,0 +1,101 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+
+namespace Quillet.Platform.Content;
+
+/// <summary>
+/// Checks a glTF-binary model's node graph before the model library sees it: the library walks nodes
+/// recursively and at a cost that grows with the square of their depth, so a small file of deeply nested
+/// nodes could end the process. Nodes must form trees (one parent each, no cycles) within the limits.
+/// </summary>
+internal static class ModelGraph
+{
+    private const uint Magic = 0x46546C67;
+    private const uint JsonChunk = 0x4E4F534A;
+
+    /// <exception cref="InvalidDataException">The graph is too large, too deep, or not a set of trees.</exception>
+    public static void Check(ReadOnlySpan<byte> glb, ContentBundleLimits limits)
+    {
+        using var json = JsonDocument.Parse(JsonChunkOf(glb).ToArray());
+        if (!json.RootElement.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array)
+        {
+            return;
+        }
+
+        var count = nodes.GetArrayLength();
+        if (count > limits.MaxModelNodes)
+        {
+            throw new InvalidDataException($"it has {count} nodes, over the limit of {limits.MaxModelNodes}");
+        }
+
+        var parents = Parents(nodes, count);
+        CheckDepth(parents, limits.MaxModelDepth);
+    }
+
+    private static ReadOnlySpan<byte> JsonChunkOf(ReadOnlySpan<byte> glb)
+    {
+        if (glb.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(glb) != Magic || BinaryPrimitives.ReadUInt32LittleEndian(glb[16..]) != JsonChunk)
+        {
+            throw new InvalidDataException("it is not a glTF-binary file");
+        }
+
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
+        return length <= glb.Length - 20 ? glb.Slice(20, (int)length) : throw new InvalidDataException("its JSON chunk is cut off");
+    }
+
+    private static int[] Parents(JsonElement nodes, int count)
+    {
+        var parents = new int[count];
+        Array.Fill(parents, -1);
+        var index = 0;
+        foreach (var node in nodes.EnumerateArray())
+        {
+            if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var child in children.EnumerateArray())
+                {
+                    var c = child.TryGetInt32(out var value) && value >= 0 && value < count ? value : throw new InvalidDataException($"node {index} names a child that does not exist");
+                    parents[c] = parents[c] < 0 ? index : throw new InvalidDataException($"node {c} has more than one parent");
+                }
+            }
+
+            index++;
+        }
+
+        return parents;
+    }
+
+    /// <summary>Every node's depth from its chain of parents, each chain followed once; a chain that loops back is a cycle.</summary>
+    private static void CheckDepth(int[] parents, int maxDepth)
+    {
+        var depths = new int[parents.Length];
+        var chain = new List<int>();
+        for (var start = 0; start < parents.Length; start++)
+        {
+            chain.Clear();
+            var node = start;
+            while (node >= 0 && depths[node] == 0)
+            {
+                // A node seen again on its own chain, or a chain longer than there are nodes, loops.
+                if (chain.Count >= parents.Length)
+                {
+                    throw new InvalidDataException($"its nodes form a cycle through node {start}");
+                }
+
+                chain.Add(node);
+                node = parents[node];
+            }
+
+            var depth = node >= 0 ? depths[node] : 0;
+            for (var i = chain.Count - 1; i >= 0; i--)
+            {
+                depths[chain[i]] = ++depth;
+            }
+
+            if (depth > maxDepth)
+            {
+                throw new InvalidDataException($"its nodes nest {depth} deep, over the limit of {maxDepth}");
+            }
+        }
+    }
+}
