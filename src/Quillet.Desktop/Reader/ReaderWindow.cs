@@ -44,10 +44,9 @@ public static class ReaderWindow
             session.Ended = code => runner.Conclude(world, code);
         }
 
-        AppWindow.Build(session);
         session.Renderer.Add(new UiDrawLayer());
         AdsLayer.Install(session, Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads"), new AdNetworkSettings());
-        MainScene.Load(world, start.Content, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser())));
+        MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser())));
         world.Load(desk);
         if (cameras.Virtual != null || cameraName == VisionCameras.VirtualName)
         {
