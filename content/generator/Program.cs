@@ -47,7 +47,7 @@ foreach (var book in Library.Books)
             ["_ClipToBePlayedHindi"] = item.HindiStory != null ? item.Stem + "-hi.ogg" : null,
             ["ModelPosition"] = new JsonArray(0.0, 0.0, 0.0),
             ["InitialModelRotation"] = new JsonArray(0.0, 180.0, 0.0),
-            ["ModelScale"] = new JsonArray(0.1, 0.1, 0.1),
+            ["ModelScale"] = new JsonArray(0.25, 0.25, 0.25),
         });
     }
 

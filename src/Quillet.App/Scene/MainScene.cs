@@ -1,9 +1,8 @@
 using System.Numerics;
 using Quillet.Platform.Ar;
-using Quillet.Platform.Assets;
-using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
+using Quillet.Platform.ScrollView;
 
 namespace Quillet;
 
@@ -16,12 +15,12 @@ namespace Quillet;
 /// </summary>
 public sealed class MainScene
 {
-    private MainScene(SceneNode root, AppManager app, UIManager navigator, ConnectionManager connection, GameScreenParts game, ErrorPopUp errorPopUp)
+    private MainScene(SceneNode root, AppManager app, ConnectionManager connection, ShellScene shell, GameScreenParts game, ErrorPopUp errorPopUp)
     {
         Root = root;
         App = app;
-        Navigator = navigator;
         Connection = connection;
+        Shell = shell;
         Game = game;
         ErrorPopUp = errorPopUp;
     }
@@ -30,9 +29,11 @@ public sealed class MainScene
 
     public AppManager App { get; }
 
-    public UIManager Navigator { get; }
+    public UIManager Navigator => Shell.Navigator;
 
     public ConnectionManager Connection { get; }
+
+    public ShellScene Shell { get; }
 
     public GameScreenParts Game { get; }
 
@@ -42,11 +43,11 @@ public sealed class MainScene
     public string CurrentScreen => Navigator._currentScreen.ToString();
 
     /// <summary>Builds the scene and loads it into the world.</summary>
-    /// <exception cref="SceneContentException">A cover or banner picture cannot be read.</exception>
-    public static MainScene Load(World world, SceneContent content, MainSceneSetup setup)
+    public static MainScene Load(World world, SceneContent content, SceneAssets assets, MainSceneSetup setup)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(assets);
         ArgumentNullException.ThrowIfNull(setup);
         var root = new SceneNode("MainScene");
 
@@ -55,43 +56,41 @@ public sealed class MainScene
         var app = registry.AddComponent<AppManager>();
         registry.AddComponent<AssetManager>();
         registry.AddComponent<IntegrationManager>();
-        app.scannedAdBanner = [.. content.Banners.Select(b => new ScannedAdBanner { name = b.PageName, banner = Read(b.PicturePath, "banners") })];
+        app.scannedAdBanner = [.. content.Banners.Select((b, i) => new ScannedAdBanner { name = b.PageName, banner = assets.Banners[i] })];
 
-        var navigator = root.AddChild("UIManager").AddComponent<UIManager>();
-        root.AddChild("AdManager").AddComponent<AdManager>();
-
-        var connection = root.AddChild("ConnectionManager").AddComponent<ConnectionManager>();
+        var adManager = new SceneNode("AdManager");
+        adManager.AddComponent<AdManager>();
+        var connectionNode = new SceneNode("ConnectionManager");
+        var connection = connectionNode.AddComponent<ConnectionManager>();
         connection.IsLocal = content.AllLocal;
         connection.LocalBooks = [.. content.Books.Where(b => b.IsLocal).Select(b => b.Number)];
         connection.assetBundleURL = [.. setup.BundleAddresses];
         app._ConnectionManager = connection;
-        navigator.connectionManager = connection;
 
         var pages = content.Pages.Select(p => new TargetDefinition(p.Name, p.PicturePath, new Vector2(p.WidthMetres, 0))).ToList();
         var game = GameScreen.Build(new GameScreenContent(pages, setup.Recogniser) { Capture = setup.Capture });
-        game.Root.SetParent(root);
         app._BookManager = game.Books;
         app._AudioManager = game.Narration;
         game.Books.BannerSeconds = content.BannerSeconds;
-        navigator._allScreens.Add(new ScreenCollection(game.Screen, ScreenType.GameScreen));
-        // Active at load so that the tracker loads the pages; the navigator switches it off once they are in.
-        navigator.AR_Session = game.Session.Node;
-        navigator.list_ImageTracker = [game.Tracker.Node];
 
+        // Active at load so that the tracker loads the pages; the navigator switches it off once they are in.
+        var shell = ShellScreens.Build(new ShellOptions
+        {
+            Books = [.. content.Books.Select((b, i) => new CarouselScrollViewCellBase { img_Sprite = assets.Covers[i], bookNumber = b.Number })],
+            CoverPose = assets.CoverPose,
+            Loader = connection,
+            GameScreen = game.Screen,
+            ArSession = game.Session.Node,
+            ImageTrackers = [game.Tracker.Node],
+        });
+
+        // The navigator publishes itself right after the registry; then the ad manager and the loader.
+        shell.Root.SetParent(root);
+        adManager.SetParent(root);
+        connectionNode.SetParent(root);
+        game.Root.SetParent(root);
         var errorPopUp = ErrorPopUpScreen.Build(root);
         world.Load(root);
-        return new MainScene(root, app, navigator, connection, game, errorPopUp);
-    }
-
-    private static Picture Read(string path, string field)
-    {
-        try
-        {
-            return PictureFile.Read(path);
-        }
-        catch (RecordFormatException e)
-        {
-            throw new SceneContentException($"{field}: {e.Message}", e);
-        }
+        return new MainScene(root, app, connection, shell, game, errorPopUp);
     }
 }

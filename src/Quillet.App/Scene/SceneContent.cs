@@ -2,7 +2,8 @@ namespace Quillet;
 
 /// <summary>
 /// What the main scene shows, read from a JSON file: the books on the carousel, the pages the camera
-/// recognises, the sponsor banners by page name, the bundle address list and the banner's duration.
+/// recognises, the sponsor banners by page name, the bundle address list, the clip that poses the
+/// covers along the carousel, and the banner's duration.
 /// File paths are absolute once loaded (the file names them relative to its own folder).
 /// </summary>
 public sealed record SceneContent(
@@ -10,6 +11,7 @@ public sealed record SceneContent(
     IReadOnlyList<ScenePage> Pages,
     IReadOnlyList<SceneBanner> Banners,
     IReadOnlyList<string> BundleAddresses,
+    string CoverPosePath,
     double BannerSeconds)
 {
     public const string FileName = "scene.json";

@@ -82,7 +82,7 @@ internal static class SceneContentReader
             throw new SceneContentException("durations.banner must not be negative");
         }
 
-        return new SceneContent(books, pages, banners, addresses, bannerSeconds);
+        return new SceneContent(books, pages, banners, addresses, ExistingFile(file.CoverPose, "coverPose", folder), bannerSeconds);
     }
 
     private static List<SceneBook> CheckBooks(List<BookForm> forms, List<string> addresses, string folder)
@@ -189,6 +189,8 @@ internal static class SceneContentReader
         public List<PageForm>? Pages { get; set; }
 
         public List<BannerForm>? Banners { get; set; }
+
+        public string? CoverPose { get; set; }
 
         public DurationsForm? Durations { get; set; }
     }

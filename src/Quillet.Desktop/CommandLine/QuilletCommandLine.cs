@@ -21,6 +21,8 @@ public static class QuilletCommandLine
         root.Subcommands.Add(Vision.TrackEvalCommand.Create());
         root.Subcommands.Add(Vision.VisionDemoCommand.Create());
         root.Subcommands.Add(Authoring.PrintPagesCommand.Create());
+        root.Subcommands.Add(Authoring.ViewModelCommand.Create());
+        root.Subcommands.Add(Authoring.AuthorCommand.Create());
         root.Subcommands.Add(Ar.ArDemoCommand.Create());
         return root;
     }

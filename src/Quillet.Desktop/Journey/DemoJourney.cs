@@ -1,22 +1,66 @@
 namespace Quillet.Desktop.Journey;
 
-/// <summary>The journey of <c>--script demo</c>: through every screen there is, leaving a picture of each.</summary>
+/// <summary>The journey of <c>--script demo</c>: through every screen, leaving a picture of each.</summary>
 public static class DemoJourney
 {
     public const string Name = "demo";
 
     public const string Script = """
-        # Start: the first probe goes out and answers.
+        # The start screen, once the first probe has answered.
         wait 1
-        expect-log Checking internet
+        expect-screen StartScreen
         expect-log Code : 200
-        shot start.png
-        # The virtual camera holds up the first page, then puts it away.
-        page 1
+        shot 01-start.png
+        tap StartButton
         wait 1
-        shot page.png
-        page none
+        expect-screen BookSelection
+        shot 02-books.png
+        # The carousel turns to the next cover and back.
+        tap NextBook
+        wait 1
+        shot 03-next-book.png
+        tap PreviousBook
+        wait 1
+        # The centred cover opens book 1: the AR screen with its warning, while the book loads.
+        tap CentreCover
+        wait 1.5
+        expect-screen GameScreen
+        expect-log Progress :
+        shot 04-ar-screen.png
+        tap CloseWarning
+        # The camera finds page 1: its sponsor banner stands for a while, then the first object.
+        page 1
+        wait 1.5
+        expect-log Found target
+        shot 05-banner.png
+        wait 4
+        shot 06-object-1.png
+        tap NextModel
+        wait 1
+        shot 07-object-2.png
+        tap PreviousModel
+        wait 1
+        tap Object2
+        wait 1
+        # One finger turns the model, two pinch it.
+        drag 400 1000 700 1000 0.5
+        pinch 1.4 0.5
+        tap SettingsButton
         wait 0.5
+        tap ToggleHindi
+        wait 0.5
+        shot 08-language.png
+        page none
+        wait 1
+        # Back shows a rewarded video, then book selection.
+        tap BackButton
+        wait 1
+        shot 09-rewarded-video.png
+        wait 5
+        tap 980 100
+        wait 1
+        expect-screen BookSelection
+        shot 10-back-to-books.png
         # Escape quits the way the application quits.
         key Escape
         """;

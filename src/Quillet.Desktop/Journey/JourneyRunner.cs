@@ -27,6 +27,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     private readonly Keys keys;
     private readonly IJourneyStage stage;
     private readonly string? screenshots;
+    private readonly bool quitsWhenDone;
     private readonly ConcurrentQueue<string> logLines = new();
     private readonly Stopwatch clock = new();
     private IEnumerator<string?>? running;
@@ -34,8 +35,10 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     private long firstFrame;
     private bool finished;
 
-    public JourneyRunner(IReadOnlyList<JourneyStep> steps, ScriptedInput input, Keys keys, IJourneyStage stage, string? screenshots)
+    /// <param name="quitsWhenDone">False to leave the world running once the script has ended (a test walking on).</param>
+    public JourneyRunner(IReadOnlyList<JourneyStep> steps, ScriptedInput input, Keys keys, IJourneyStage stage, string? screenshots, bool quitsWhenDone = true)
     {
+        this.quitsWhenDone = quitsWhenDone;
         this.steps = steps ?? throw new ArgumentNullException(nameof(steps));
         this.input = input ?? throw new ArgumentNullException(nameof(input));
         this.keys = keys ?? throw new ArgumentNullException(nameof(keys));
@@ -160,7 +163,8 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         {
             if (rect.Node.Name == name && rect.Node.ActiveInHierarchy)
             {
-                return Tap(rect.ScreenRect.Center);
+                // A panel takes touches once it has finished coming in; a tap before that would be lost.
+                return rect.TakesTouches ? Tap(rect.ScreenRect.Center) : Check($"the widget {name} does not take touches yet");
             }
         }
 
@@ -278,12 +282,15 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         if (failure == null)
         {
             Log.Info($"Journey held: {steps.Count} steps, {figures}");
-            world.Quit(0);
         }
         else
         {
             Log.Error($"Journey failed at {failure}");
-            world.Quit(1);
+        }
+
+        if (quitsWhenDone)
+        {
+            world.Quit(failure == null ? 0 : 1);
         }
     }
 

@@ -13,11 +13,21 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public static class ReaderApp
 {
+    /// <summary>Bad content or settings, found before the window opens.</summary>
     public const int ContentFault = 2;
+
+    /// <summary>A script line that cannot be read or a step that did not hold.</summary>
+    public const int JourneyFailed = 1;
 
     public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window)
     {
         var settings = ReaderSettings.Resolve(SettingsStore.Default, Environment.GetEnvironmentVariable, flags);
+        if (settings.Fault() is { } fault)
+        {
+            Console.Error.WriteLine($"quillet run: {fault}");
+            return ContentFault;
+        }
+
         IReadOnlyList<JourneyStep>? steps = null;
         if (script != null)
         {
@@ -28,15 +38,16 @@ public static class ReaderApp
             catch (Exception e) when (e is JourneyScriptException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"quillet run: {script}: {e.Message}");
-                return 1;
+                return JourneyFailed;
             }
         }
 
         var streaming = new StreamingAssets().Folder;
         SceneContent content;
+        SceneAssets assets;
         try
         {
-            content = ReaderContent.Prepare(settings.Scene, streaming);
+            (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
         }
         catch (SceneContentException e)
         {
@@ -45,12 +56,25 @@ public static class ReaderApp
         }
 
         var hosted = settings.ContentUrl != null && settings.PingUrl != null;
-        using var server = settings.Offline || hosted ? null : EmbeddedServer.Start(streaming);
-        var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-        ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-        // A script films only the virtual camera's pages, so its run is the same on every machine.
-        var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
-        var start = new ReaderStart(content, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
-        return DesktopHost.Run("Quillet", session => ReaderWindow.Build(session, start), window with { Scripted = steps != null });
+        // Kestrel starts while the window opens; the scene needs its address only once the window is up.
+        var serverStart = settings.Offline || hosted ? null : Task.Run(() => EmbeddedServer.Start(streaming));
+        EmbeddedServer? server = null;
+        try
+        {
+            // A script films only the virtual camera's pages, so its run is the same on every machine.
+            var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
+            return DesktopHost.Run("Quillet", session =>
+            {
+                server = serverStart?.GetAwaiter().GetResult();
+                var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+                ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
+                ReaderWindow.Build(session, start);
+            }, window with { Scripted = steps != null });
+        }
+        finally
+        {
+            (server ?? serverStart?.GetAwaiter().GetResult())?.Dispose();
+        }
     }
 }

@@ -5,6 +5,7 @@ namespace Quillet.Desktop.Reader;
 /// <summary>Everything decided before the window opens: the checked content, the addresses, the camera and the script.</summary>
 public sealed record ReaderStart(
     SceneContent Content,
+    SceneAssets Assets,
     string ScenePath,
     IReadOnlyList<string> BundleAddresses,
     string Camera,

@@ -87,6 +87,7 @@ internal sealed class GlyphAtlas : IDisposable
         var height = (int)MathF.Ceiling(box.Bottom) - top + 1;
         if (width > AtlasPage.Size || height > AtlasPage.Size)
         {
+            // Larger than a page: a font size no screen shows.
             return Add(new GlyphSlot(0, 0, 0, 0, 0, 0, 0));
         }
 
@@ -151,7 +152,7 @@ internal sealed class GlyphAtlas : IDisposable
     {
         if (!fonts.TryGetValue((face, size), out var font))
         {
-            // Unhinted outlines at the shaped advances; light vertical hinting only, so stems stay crisp.
+            // Light hinting moves outlines only up and down: stems stay crisp and the shaped advances still hold.
             font = new SKFont(face.Typeface, size) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight, Subpixel = true };
             fonts[(face, size)] = font;
         }

@@ -57,7 +57,7 @@ internal static class LineBreaker
         var last = CharAt(glyphs, ClusterEnd(glyphs, g), end);
         for (var c = glyphs[g].Cluster; c < last; c++)
         {
-            if (!char.IsWhiteSpace(text[c]))
+            if (!Scripts.IsBreakingSpace(text[c]))
             {
                 return false;
             }

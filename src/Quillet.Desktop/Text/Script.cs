@@ -26,6 +26,10 @@ internal static class Scripts
         return char.IsLetter(c) || char.IsSurrogate(c) ? Script.Latin : Script.Neutral;
     }
 
+    /// <summary>A space a line may break at: not the no-break spaces that hold a number to its unit.</summary>
+    public static bool IsBreakingSpace(char c) =>
+        c is ' ' or '\t' || (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.SpaceSeparator && c is not ('\u00A0' or '\u2007' or '\u202F'));
+
     public static bool IsDevanagari(char c) => c is (>= '\u0900' and <= '\u097F') or (>= '\uA8E0' and <= '\uA8FF') or (>= '\u1CD0' and <= '\u1CFF');
 
     /// <summary>A Devanagari consonant, which a virama before it joins into the same written syllable.</summary>

@@ -14,6 +14,11 @@ internal sealed class TextShaper : IDisposable
 
     public void Shape(string text, int start, int length, FontFamily family, float size, List<ShapedGlyph> glyphs)
     {
+        if (length == 0)
+        {
+            return;
+        }
+
         var end = start + length;
         var runStart = start;
         var runFace = FaceAt(text, start, end, family);
@@ -27,10 +32,7 @@ internal sealed class TextShaper : IDisposable
             }
         }
 
-        if (end > start)
-        {
-            ShapeRun(text, runStart, end - runStart, runFace, size, glyphs);
-        }
+        ShapeRun(text, runStart, end - runStart, runFace, size, glyphs);
     }
 
     public void Dispose() => buffer.Dispose();

@@ -8,7 +8,7 @@ namespace Quillet.Desktop.Ui;
 /// <summary>
 /// Draws text in the window, shaped with HarfBuzz and drawn from a glyph atlas: a text widget in its rectangle, or any
 /// string. Lines are broken at spaces to the rectangle's width when the text wraps, and placed by the alignment. A text
-/// drawn again unchanged is not laid out again, and drawing it allocates nothing.
+/// drawn again unchanged is not laid out again, and drawing it allocates nothing. It owns the font library it is given.
 /// </summary>
 internal sealed class TextDrawer : IDisposable
 {
@@ -71,13 +71,15 @@ internal sealed class TextDrawer : IDisposable
         textures.Dispose();
         atlas.Dispose();
         layouter.Dispose();
+        fonts.Dispose();
     }
 
-    // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn.
+    // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn; a size whose glyphs could not fit
+    // in the atlas (or no number at all, from a degenerate canvas) draws nothing.
     private TextLayout? Layout(string content, float size, float width, string font)
     {
         var pixels = MathF.Round(size);
-        if (pixels < 1 || string.IsNullOrEmpty(content) || fonts.Family(font) is not { } family)
+        if (!(pixels is >= 1 and <= AtlasPage.Size) || string.IsNullOrEmpty(content) || fonts.Family(font) is not { } family)
         {
             return null;
         }

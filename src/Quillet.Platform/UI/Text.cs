@@ -3,7 +3,7 @@ namespace Quillet.Platform.UI;
 /// <summary>A text in a node's rectangle.</summary>
 public sealed class Text : Graphic
 {
-    /// <summary>The font family the renderer draws with; texts in Devanagari use its Devanagari face.</summary>
+    /// <summary>The font family the renderer draws with; the Devanagari parts of a text use its Devanagari face.</summary>
     public const string DefaultFont = "NotoSans";
 
     public string Content { get; set; } = string.Empty;

@@ -12,6 +12,7 @@ public sealed class SceneContentTests : IDisposable
             {"number": 2, "cover": "cover.png", "local": false}
           ],
           "bundleAddresses": ["book1", "https://cdn.example/book2"],
+          "coverPose": "pose.json",
           "pages": [{"name": "p1", "picture": "p1.png", "width": 0.3}, {"name": "p2", "picture": "p2.png"}],
           "banners": [{"page": "p2", "picture": "cover.png"}],
           "durations": {"banner": 2.5}
@@ -26,6 +27,8 @@ public sealed class SceneContentTests : IDisposable
         {
             File.WriteAllBytes(Path.Combine(folder, picture), TestAssets.Png(4, 4, 200, 100, 50));
         }
+
+        File.WriteAllText(Path.Combine(folder, "pose.json"), "{}");
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -53,6 +56,7 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"missing.png\"}]}", "pages[0].picture: the file missing.png does not exist")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"p1.png\"}, {\"name\": \"p1\", \"picture\": \"p2.png\"}]}", "pages[1].name: 'p1' is already the name of pages[0]")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"banners\": [{\"page\": \"p9\", \"picture\": \"cover.png\"}]}", "banners[0].page: no page is named 'p9'")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": []}", "coverPose is missing")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\", \"colour\": 3}], \"bundleAddresses\": [], \"pages\": []}", "books[0].colour: unknown field")]
     public void A_faulty_file_is_refused_with_one_line_naming_the_file_and_the_field(string json, string fault)
     {

@@ -56,7 +56,7 @@ public sealed class LibraryChecksTests
         File.WriteAllBytes(Path.Combine(work, "cover.png"), TestAssets.Png(4, 4, 1, 2, 3));
         var scene = Path.Combine(work, "scene.json");
         File.WriteAllText(scene, $$"""
-            {"books": [{"number": 1, "cover": "cover.png"}], "bundleAddresses": ["book1"],
+            {"books": [{"number": 1, "cover": "cover.png"}], "bundleAddresses": ["book1"], "coverPose": {{JsonValue.Create(Repository.Content("shell", "carousel-scroll.json")).ToJsonString()}},
              "pages": [{"name": "{{page}}", "picture": "{{page}}.png", "width": 0.2}]}
             """);
 

@@ -56,7 +56,8 @@ public sealed class ReaderRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.Error);
         var steps = JourneyScript.Parse(DemoJourney.Script);
         var named = steps.OfType<ShotStep>().Select(s => Path.Combine(shots, s.File)).ToList();
-        Assert.Equal(steps.Count - named.Count, Directory.GetFiles(shots, "???-*.png").Length);
+        // One picture per step, but for the closing Escape: the window is gone before its frame is drawn.
+        Assert.Equal(steps.Count - named.Count - 1, Directory.GetFiles(shots, "???-*.png").Length);
         var signatures = named.Select(Signature).ToList();
         Assert.All(signatures, s => Assert.True(s.Distinct().Count() >= 3, "a screenshot is blank"));
         for (var i = 0; i < named.Count; i++)

@@ -28,6 +28,8 @@ public sealed class LineBreakingTests(BundledFonts fonts) : IClassFixture<Bundle
     [InlineData("Hindi हिन्दी 123", "Hindi हि", "Hindi|हिन्दी|123")]
     [InlineData("the   big book", "the   big", "the   big|book")]
     [InlineData("one\n\ntwo three", "one two three", "one||two three")]
+    [InlineData("two lines\r\n", "two lines", "two lines|")]
+    [InlineData("it is 10\u00A0km away", "it is 10", "it is|10\u00A0km|away")]
     public void Lines_break_at_the_last_space_that_fits(string text, string fits, string lines) =>
         Assert.Equal(lines, Lines(text, layouter.Lay(fits, Family, Size, float.PositiveInfinity).Width + 0.5f));
 

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Quillet.Platform.Scene;
+
+namespace Quillet.Desktop.Authoring;
+
+/// <summary>
+/// What the author does to a book's laid-out models: pick one, move, turn and scale it, save every
+/// placement into the record file, take the models away and lay them out again.
+/// </summary>
+public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel helper)
+{
+    public BookFolder Folder { get; } = folder;
+
+    /// <summary>The models as laid out, in the record's order.</summary>
+    public IReadOnlyList<SceneNode> Models => helper.parentTransform?.Children.Where(c => !c.IsDestroyed).ToList() ?? [];
+
+    public int Selected { get; private set; } = -1;
+
+    public SceneNode? SelectedModel => Selected >= 0 && Selected < Models.Count ? Models[Selected] : null;
+
+    /// <summary>The last thing that happened, for the window to show.</summary>
+    public string Status { get; private set; } = "S: save   D: remove the models   I: lay them out   Tab: next model";
+
+    public void Select(int index) => Selected = index >= 0 && index < Models.Count ? index : -1;
+
+    public void SelectNext() => Select(Models.Count == 0 ? -1 : (Selected + 1) % Models.Count);
+
+    /// <summary>Moves the picked model by this much in its parent's space.</summary>
+    public void Move(Vector3 by)
+    {
+        if (SelectedModel is { } model)
+        {
+            model.LocalPosition += by;
+        }
+    }
+
+    /// <summary>Turns the picked model about the page's upright axis.</summary>
+    public void Turn(float degrees)
+    {
+        if (SelectedModel is { } model)
+        {
+            model.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, float.DegreesToRadians(degrees)) * model.LocalRotation);
+        }
+    }
+
+    public void Scale(float factor)
+    {
+        if (SelectedModel is { } model && factor > 0)
+        {
+            model.LocalScale *= factor;
+        }
+    }
+
+    /// <summary>Saves every model's placement into the record in memory, then into the record file.</summary>
+    public void Save()
+    {
+        helper.SaveAllModelValue();
+        var laidOut = helper.parentTransform?.Children.Count ?? 0;
+        if (laidOut != Folder.Book.ObjectsPerBook.Count)
+        {
+            // The helper has said so in the log and left the record as it was.
+            Status = $"Not saved: {laidOut} models are laid out for {Folder.Book.ObjectsPerBook.Count} objects (D, then I, lays them out again)";
+            return;
+        }
+
+        try
+        {
+            RecordWriteBack.Write(Folder.RecordPath, Folder.Book);
+            Status = $"Saved {Path.GetFileName(Folder.RecordPath)}";
+        }
+        catch (Exception e) when (e is AuthoringException or IOException or UnauthorizedAccessException)
+        {
+            Status = $"Not saved: {e.Message}";
+        }
+    }
+
+    public void RemoveModels()
+    {
+        helper.DestroyAllModels();
+        Selected = -1;
+        Status = "Models removed; I lays them out again";
+    }
+
+    public void LayOut()
+    {
+        helper.InstantiateAllModels();
+        Status = $"{Models.Count} models laid out";
+    }
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Quillet.Platform.Assets;
+using Quillet.Platform.Content;
+using Quillet.Platform.Scene;
+
+namespace Quillet.Desktop.Authoring;
+
+/// <summary>
+/// What a glTF-binary file holds and what of it Quillet cannot draw, with the model ready to draw when
+/// there is one. The model is read through the same checks as a model in a book's bundle.
+/// </summary>
+public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<string> Lines)
+{
+    /// <summary>Extensions whose effect the renderer draws or that only change how data is stored, which the reader handles.</summary>
+    private static readonly string[] Understood = ["KHR_mesh_quantization", "KHR_materials_unlit"];
+
+    /// <summary>A white pixel stands in for a texture the file does not hold.</summary>
+    private const string WhitePixel = "data:image/png;base64,iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==";
+
+    /// <exception cref="ModelFileException">The file cannot be read, is not glTF-binary, or is damaged.</exception>
+    public static ModelInspection Inspect(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ModelFileException($"cannot be read: {e.Message}", e);
+        }
+
+        var glb = GlbFile.Parse(bytes);
+        var document = glb.Document;
+        var facts = new List<string>();
+        if (document["asset"]?["generator"]?.GetValue<string>() is { } generator)
+        {
+            facts.Add($"made by: {generator}");
+        }
+
+        var required = Names(document["extensionsRequired"]);
+        var blocking = required.Where(e => !Understood.Contains(e)).ToList();
+        var problems = blocking.Select(e => $"cannot draw: the file needs the extension {e}, which Quillet does not support").ToList();
+        problems.AddRange(Names(document["extensionsUsed"]).Except(required).Where(e => !Understood.Contains(e)).Select(e => $"drawn without the extension {e}"));
+        StandInForUnreadableImages(glb, problems);
+        Count(document, "animations", n => $"not played: {n} animation(s)", problems);
+        Count(document, "skins", n => $"drawn in its rest pose: {n} skin(s)", problems);
+        var other = (document["meshes"] as JsonArray ?? []).SelectMany(m => m?["primitives"] as JsonArray ?? []).Count(p => (p?["mode"]?.GetValue<int>() ?? 4) != 4);
+        if (other > 0)
+        {
+            problems.Add($"cannot draw: {other} primitive(s) of points, lines, strips or fans (only triangles are drawn)");
+        }
+
+        var template = blocking.Count == 0 ? Decode(Path.GetFileName(path), glb.ToBytes()) : null;
+        if (template != null)
+        {
+            var meshes = template.Root.SelfAndDescendants().SelectMany(n => n.GetComponents<MeshComponent>()).Select(c => c.Mesh).OfType<Mesh>().Distinct().ToList();
+            facts.Add(string.Create(CultureInfo.InvariantCulture, $"meshes: {meshes.Count} ({meshes.Sum(m => m.Indices.Length / 3):N0} triangles) in {template.Root.SelfAndDescendants().Count() - 1} node(s)"));
+        }
+
+        facts.Add($"materials: {(document["materials"] as JsonArray)?.Count ?? 0}, textures: {(document["textures"] as JsonArray)?.Count ?? 0}");
+        if (template != null)
+        {
+            facts.Add(ModelBounds.Of(template.Root) is { } bounds
+                ? $"bounds: {VectorText.Of(bounds.Min)} to {VectorText.Of(bounds.Max)} (size {VectorText.Of(bounds.Size)})"
+                : "bounds: none (nothing to draw)");
+        }
+
+        return new ModelInspection(template, [.. facts, .. problems]);
+    }
+
+    private static ModelTemplate Decode(string name, byte[] glb)
+    {
+        try
+        {
+            var bundle = ContentBundle.FromBytes(name, new BundleWriter().Add(name, glb).ToBytes());
+            return bundle.Assets.Model(name) ?? throw new ModelFileException("holds no model");
+        }
+        catch (Exception e) when (e is RecordFormatException or BundleFormatException)
+        {
+            throw new ModelFileException($"is damaged: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// Images kept outside the file, or stored in a form other than PNG or JPEG (WebP, KTX2), cannot be
+    /// drawn; each is noted and drawn white, so the model still opens.
+    /// </summary>
+    private static void StandInForUnreadableImages(GlbFile glb, List<string> problems)
+    {
+        var images = glb.Document["images"] as JsonArray ?? [];
+        for (var i = 0; i < images.Count; i++)
+        {
+            if (images[i] is not JsonObject image)
+            {
+                continue;
+            }
+
+            if (image["uri"]?.GetValue<string>() is { } uri && !uri.StartsWith("data:", StringComparison.Ordinal))
+            {
+                problems.Add($"missing texture: image {i} is the file {uri}, outside this file; drawn without it");
+            }
+            else if (image["bufferView"] is { } view && !IsPngOrJpeg(glb, view.GetValue<int>()))
+            {
+                problems.Add($"missing texture: image {i} is {image["mimeType"]?.GetValue<string>() ?? "of a kind"} that Quillet cannot decode; drawn without it");
+            }
+            else
+            {
+                continue;
+            }
+
+            image.Remove("bufferView");
+            image.Remove("mimeType");
+            image["uri"] = WhitePixel;
+        }
+    }
+
+    private static bool IsPngOrJpeg(GlbFile glb, int viewIndex)
+    {
+        var view = (glb.Document["bufferViews"] as JsonArray)?.ElementAtOrDefault(viewIndex);
+        var offset = view?["byteOffset"]?.GetValue<int>() ?? 0;
+        var start = glb.Binary is { } binary && offset >= 0 && offset + 4 <= binary.Length ? binary.AsSpan(offset, 4) : [];
+        return start.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || start.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
+    }
+
+    private static void Count(JsonObject document, string field, Func<int, string> line, List<string> lines)
+    {
+        if (document[field] is JsonArray { Count: > 0 } items)
+        {
+            lines.Add(line(items.Count));
+        }
+    }
+
+    private static List<string> Names(JsonNode? list) =>
+        [.. (list as JsonArray ?? []).Select(n => n?.GetValue<string>()).OfType<string>()];
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Quillet.Desktop.Ui;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Scene;
+using Raylib_cs;
+
+namespace Quillet.Desktop.Authoring;
+
+/// <summary>
+/// One model in a window, scaled and moved so that it fits whatever its size and units, turned by
+/// dragging and brought nearer by the wheel, with what the file holds written over it.
+/// </summary>
+internal static class ModelViewer
+{
+    public static void Build(DesktopSession session, string name, ModelInspection inspection)
+    {
+        var world = session.World;
+        var camera = new OrbitCamera();
+        camera.Frame(Vector3.Zero, 1);
+        var root = new SceneNode("Viewer");
+        var floor = 0f;
+        if (inspection.Template is { } template && ModelBounds.Of(template.Root) is { } bounds)
+        {
+            // The model is brought to a unit sphere at the origin, so the camera's near and far planes suit any file.
+            var fitted = root.AddChild("Fitted");
+            fitted.LocalScale = Vector3.One / bounds.Radius;
+            fitted.LocalPosition = -bounds.Centre / bounds.Radius;
+            template.Instantiate(fitted);
+            floor = (bounds.Min.Y - bounds.Centre.Y) / bounds.Radius;
+        }
+
+        root.AddComponent(new OrbitControls { Camera = camera });
+        world.Load(root);
+        var stage = new ModelStage(camera) { Extras = () => FloorGrid(floor) };
+        stage.Roots.Add(root);
+        session.Renderer.Add(stage);
+        InfoText.Add(world, string.Join('\n', [name, .. inspection.Lines, "drag: turn   wheel: zoom"]), 26);
+        session.Renderer.Add(new UiDrawLayer());
+    }
+
+    private static void FloorGrid(float height)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, height, 0);
+        Raylib.DrawGrid(12, 0.25f);
+        Rlgl.PopMatrix();
+    }
+}
+
+/// <summary>The mouse turns the camera around its target and the wheel brings it nearer.</summary>
+internal sealed class OrbitControls : Behaviour
+{
+    public OrbitCamera? Camera { get; set; }
+
+    protected override void OnFrame()
+    {
+        if (Camera == null)
+        {
+            return;
+        }
+
+        if (Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            Camera.Turn(Raylib.GetMouseDelta());
+        }
+
+        Camera.ZoomBy(Raylib.GetMouseWheelMove());
+    }
+}

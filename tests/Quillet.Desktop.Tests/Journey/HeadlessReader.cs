@@ -1,0 +1,116 @@
+using System.Numerics;
+using Quillet.Desktop.Content;
+using Quillet.Desktop.Journey;
+using Quillet.Desktop.Reader;
+using Quillet.Desktop.Tests.Support;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Ads;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Content;
+using Quillet.Platform.Core;
+using Quillet.Platform.Net;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Settings;
+using Quillet.Testing;
+
+namespace Quillet.Desktop.Tests.Journey;
+
+/// <summary>
+/// The main scene on a headless world, as the reader builds it from the committed scene content: the
+/// sample books packed, the local ones in a streaming-assets folder of its own, book 2 hosted by the
+/// reader's embedded server on loopback, the pages recognised by a scripted recogniser, and journey
+/// scripts run by the real runner.
+/// </summary>
+public sealed class HeadlessReader : IJourneyStage, IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("quillet-journey-").FullName;
+    private readonly HeadlessWorld headless = HeadlessWorld.Create();
+    private readonly ScriptedRecogniser recogniser = new();
+    private readonly SettingsStore settings = SettingsStore.Default;
+
+    public HeadlessReader(bool online = true)
+    {
+        SettingsStore.Default = SettingsStore.InMemory();
+        var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
+        var hosted = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
+        BookPacker.Pack(Repository.Content("books"), streaming, TextWriter.Null);
+        Content = SceneContent.Load(Repository.Content(SceneContent.FileName));
+        foreach (var book in Content.Books.Where(b => !b.IsLocal))
+        {
+            File.Move(Path.Combine(streaming, Book.RecordName(book.Number)), Path.Combine(hosted, Book.RecordName(book.Number)));
+        }
+
+        Server = EmbeddedServer.Start(hosted);
+        ConnectionManager.ping_URL = online ? Server.Address : "http://127.0.0.1:9/";
+
+        World.AddService(new BundleCache(Path.Combine(folder, "cache")));
+        World.AddService(new StreamingAssets { Folder = streaming });
+        World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
+        // No ad ever fills, so nothing covers the screen at a moment the ads thread decides.
+        World.AddService(new AdNetwork(World, new AdNetworkSettings { FillRate = 0 }, AdCreatives.Placeholders));
+        Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Content.AddressesAgainst(Server.Address), recogniser));
+        var desk = new SceneNode("Desktop");
+        desk.AddComponent<QuitKey>();
+        World.Load(desk);
+    }
+
+    public World World => headless.World;
+
+    public MainScene Scene { get; }
+
+    public SceneContent Content { get; }
+
+    public EmbeddedServer Server { get; }
+
+    public IReadOnlyList<string> PageNames => [.. Content.Pages.Select(p => p.Name)];
+
+    public string CurrentScreen => Scene.CurrentScreen;
+
+    public Vector2 ModelCentre => new(World.Screen.Width / 2f, World.Screen.Height / 2f);
+
+    public List<string> Screenshots { get; } = [];
+
+    public void Film(string? pageName)
+    {
+        recogniser.HideAll();
+        if (pageName != null)
+        {
+            recogniser.Show(pageName);
+        }
+    }
+
+    public void Screenshot(string path) => Screenshots.Add(path);
+
+    /// <summary>Runs a script on the world to its end and returns why it failed, or null when every step held.</summary>
+    public string? Walk(string script)
+    {
+        var runner = new JourneyRunner(JourneyScript.Parse(script), headless.Input, World.Service<Keys>(), this, null, quitsWhenDone: false);
+        World.AddService(runner);
+        try
+        {
+            // Steps wait in application time; the bound is only for a script that never ends.
+            Assert.True(World.StepUntil(() => runner.Finished, 60 * 600), "the script did not end");
+            return runner.Failure;
+        }
+        finally
+        {
+            runner.Dispose();
+        }
+    }
+
+    /// <summary>Steps frames while real work (a probe, a file, a download) finishes.</summary>
+    public void Until(Func<bool> condition, string what) => Assert.True(RealTime.StepUntil(World, condition, 30), what);
+
+    public void Dispose()
+    {
+        foreach (var root in World.Roots.ToList())
+        {
+            root.Destroy();
+        }
+
+        World.Step();
+        Server.Dispose();
+        SettingsStore.Default = settings;
+        Directory.Delete(folder, recursive: true);
+    }
+}
