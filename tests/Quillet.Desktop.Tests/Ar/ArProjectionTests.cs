@@ -27,10 +27,20 @@ public sealed class ArProjectionTests
         using var recogniser = new VisionRecogniser();
         var load = Assert.Single(recogniser.Load([new TargetDefinition("page01", Repository.Content("pages", "page01.jpg"), new Vector2(0.2f, 0))]));
         camera.Play();
+        // The camera films on a thread of its own: look at each new picture until the page is found, or give up.
         PageSighting? sighting = null;
-        for (var frame = 0; frame < 30 && sighting == null; frame++)
+        var seen = -1L;
+        for (var deadline = DateTime.UtcNow.AddSeconds(20); sighting == null && DateTime.UtcNow < deadline;)
         {
-            sighting = recogniser.Process(camera.Latest).SingleOrDefault();
+            if (camera.Latest is { } picture && picture.Sequence != seen)
+            {
+                seen = picture.Sequence;
+                sighting = recogniser.Process(picture).SingleOrDefault();
+            }
+            else
+            {
+                Thread.Sleep(5);
+            }
         }
 
         Assert.NotNull(sighting);
