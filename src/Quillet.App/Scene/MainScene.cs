@@ -89,8 +89,30 @@ public sealed class MainScene
         adManager.SetParent(root);
         connectionNode.SetParent(root);
         game.Root.SetParent(root);
+        OfferWayOutOfLoading(shell, game);
         var errorPopUp = ErrorPopUpScreen.Build(root);
         world.Load(root);
         return new MainScene(root, app, connection, shell, game, errorPopUp);
+    }
+
+    /// <summary>
+    /// A download that fails leaves the loading panel up, and the panel takes every touch; this button
+    /// on it leaves the book the way Back does (or, over book selection, stops the view's download).
+    /// </summary>
+    private static void OfferWayOutOfLoading(ShellScene shell, GameScreenParts game)
+    {
+        var card = shell.LoadingPanel.Find("Card") ?? shell.LoadingPanel;
+        ShellWidgets.LabelledButton(card, "CancelLoading", "Back to the books", 46, new Vector2(520, 100), new Vector2(0, -135), ShellWidgets.Glass, ShellWidgets.Ink, () =>
+        {
+            shell.LoadingPanel.SetActive(false);
+            if (shell.Navigator._currentScreen == ScreenType.GameScreen)
+            {
+                game.Books.OnBack();
+            }
+            else
+            {
+                shell.BookListView.StopDownloading();
+            }
+        });
     }
 }
