@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
@@ -67,8 +66,7 @@ public sealed class MainScene
         connection.assetBundleURL = [.. setup.BundleAddresses];
         app._ConnectionManager = connection;
 
-        var pages = content.Pages.Select(p => new TargetDefinition(p.Name, p.PicturePath, new Vector2(p.WidthMetres, 0))).ToList();
-        var game = GameScreen.Build(new GameScreenContent(pages, setup.Recogniser) { Capture = setup.Capture });
+        var game = GameScreen.Build(new GameScreenContent([.. content.Pages.Select(p => p.Target)], setup.Recogniser) { Capture = setup.Capture });
         app._BookManager = game.Books;
         app._AudioManager = game.Narration;
         game.Books.BannerSeconds = content.BannerSeconds;
