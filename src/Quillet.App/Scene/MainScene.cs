@@ -82,10 +82,11 @@ public sealed class MainScene
             ImageTrackers = [game.Tracker.Node],
         });
 
-        // The navigator publishes itself right after the registry; then the ad manager and the loader.
-        shell.Root.SetParent(root);
+        // Creation in the start-up order: registry, navigator, ad manager, the loader's first probe, then the views and panels.
+        shell.Navigator.Node.SetParent(root);
         adManager.SetParent(root);
         connectionNode.SetParent(root);
+        shell.Root.SetParent(root);
         game.Root.SetParent(root);
         OfferWayOutOfLoading(shell, game);
         var errorPopUp = ErrorPopUpScreen.Build(root);
