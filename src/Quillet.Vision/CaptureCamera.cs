@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
 
 namespace Quillet.Vision;
 
@@ -114,6 +115,12 @@ public sealed class CaptureCamera : ICameraStream
             {
                 if (!loops)
                 {
+                    // A webcam unplugged mid-session: the last picture stays as a still frame.
+                    if (playing)
+                    {
+                        Log.Error("The camera stopped sending pictures; its last picture stays on the screen");
+                    }
+
                     break;
                 }
 

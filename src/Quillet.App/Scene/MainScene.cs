@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
@@ -67,8 +66,7 @@ public sealed class MainScene
         connection.assetBundleURL = [.. setup.BundleAddresses];
         app._ConnectionManager = connection;
 
-        var pages = content.Pages.Select(p => new TargetDefinition(p.Name, p.PicturePath, new Vector2(p.WidthMetres, 0))).ToList();
-        var game = GameScreen.Build(new GameScreenContent(pages, setup.Recogniser) { Capture = setup.Capture });
+        var game = GameScreen.Build(new GameScreenContent([.. content.Pages.Select(p => p.Target)], setup.Recogniser) { Capture = setup.Capture });
         app._BookManager = game.Books;
         app._AudioManager = game.Narration;
         game.Books.BannerSeconds = content.BannerSeconds;
@@ -84,13 +82,36 @@ public sealed class MainScene
             ImageTrackers = [game.Tracker.Node],
         });
 
-        // The navigator publishes itself right after the registry; then the ad manager and the loader.
-        shell.Root.SetParent(root);
+        // Creation in the start-up order: registry, navigator, ad manager, the loader's first probe, then the views and panels.
+        shell.Navigator.Node.SetParent(root);
         adManager.SetParent(root);
         connectionNode.SetParent(root);
+        shell.Root.SetParent(root);
         game.Root.SetParent(root);
+        OfferWayOutOfLoading(shell, game);
         var errorPopUp = ErrorPopUpScreen.Build(root);
         world.Load(root);
         return new MainScene(root, app, connection, shell, game, errorPopUp);
+    }
+
+    /// <summary>
+    /// A download that fails leaves the loading panel up, and the panel takes every touch; this button
+    /// on it leaves the book the way Back does (or, over book selection, stops the view's download).
+    /// </summary>
+    private static void OfferWayOutOfLoading(ShellScene shell, GameScreenParts game)
+    {
+        var card = shell.LoadingPanel.Find("Card") ?? shell.LoadingPanel;
+        ShellWidgets.LabelledButton(card, "CancelLoading", "Back to the books", 46, new Vector2(520, 100), new Vector2(0, -135), ShellWidgets.Glass, ShellWidgets.Ink, () =>
+        {
+            shell.LoadingPanel.SetActive(false);
+            if (shell.Navigator._currentScreen == ScreenType.GameScreen)
+            {
+                game.Books.OnBack();
+            }
+            else
+            {
+                shell.BookListView.StopDownloading();
+            }
+        });
     }
 }

@@ -6,6 +6,9 @@ namespace Quillet;
 /// <summary>Reads and checks a scene content file; every fault is one line naming the file and the field.</summary>
 internal static class SceneContentReader
 {
+    /// <summary>The carousel's pose clip when the file names none, beside the file; read with the covers.</summary>
+    private const string DefaultCoverPose = "shell/carousel-scroll.json";
+
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -82,7 +85,7 @@ internal static class SceneContentReader
             throw new SceneContentException("durations.banner must not be negative");
         }
 
-        return new SceneContent(books, pages, banners, addresses, ExistingFile(file.CoverPose, "coverPose", folder), bannerSeconds);
+        return new SceneContent(books, pages, banners, addresses, file.CoverPose == null ? Path.Combine(folder, DefaultCoverPose) : ExistingFile(file.CoverPose, "coverPose", folder), bannerSeconds);
     }
 
     private static List<SceneBook> CheckBooks(List<BookForm> forms, List<string> addresses, string folder)

@@ -8,6 +8,7 @@ namespace Quillet.Desktop.Reader;
 public sealed class EmbeddedServer : IDisposable
 {
     private readonly WebApplication app;
+    private bool stopped;
 
     private EmbeddedServer(WebApplication app, string address)
     {
@@ -25,5 +26,13 @@ public sealed class EmbeddedServer : IDisposable
         return new EmbeddedServer(app, BundleServer.Addresses(app)[0].TrimEnd('/') + "/");
     }
 
-    public void Dispose() => ((IDisposable)app).Dispose();
+    /// <summary>Stops the server; a second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (!stopped)
+        {
+            stopped = true;
+            ((IDisposable)app).Dispose();
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Ads;
 using Quillet.Desktop.Ar;
@@ -34,7 +33,7 @@ public static class ReaderWindow
         var pages = new TargetDatabase();
         foreach (var page in start.Content.Pages)
         {
-            pages.Add(new TargetDefinition(page.Name, page.PicturePath, new Vector2(page.WidthMetres, 0)));
+            pages.Add(page.Target);
         }
 
         var cameras = CameraChoice.Make(start.Camera, pages, null);

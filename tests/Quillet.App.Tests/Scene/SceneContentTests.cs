@@ -56,7 +56,7 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"missing.png\"}]}", "pages[0].picture: the file missing.png does not exist")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"p1.png\"}, {\"name\": \"p1\", \"picture\": \"p2.png\"}]}", "pages[1].name: 'p1' is already the name of pages[0]")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"banners\": [{\"page\": \"p9\", \"picture\": \"cover.png\"}]}", "banners[0].page: no page is named 'p9'")]
-    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": []}", "coverPose is missing")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"coverPose\": \"gone.json\"}", "coverPose: the file gone.json does not exist")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\", \"colour\": 3}], \"bundleAddresses\": [], \"pages\": []}", "books[0].colour: unknown field")]
     public void A_faulty_file_is_refused_with_one_line_naming_the_file_and_the_field(string json, string fault)
     {

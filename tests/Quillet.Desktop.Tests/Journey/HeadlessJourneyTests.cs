@@ -14,6 +14,11 @@ public sealed class HeadlessJourneyTests
         ConnectionManager.OnBookLoaded += Loaded;
         try
         {
+            // Start-up: the AR session is active at load so the pages load, then the navigator switches it off.
+            Assert.True(scene.Game.Session.Node.ActiveSelf);
+            reader.Until(() => !scene.Game.Session.Node.ActiveSelf, "the pages loaded and the session was switched off");
+            Assert.Equal(reader.Content.Pages.Count, scene.Game.Tracker.Controllers.Count);
+            Assert.True(scene.Shell.StartScreen.isCanvasActive());
             reader.Until(() => scene.Connection.IsConnected, "the first probe answered");
             Assert.Null(reader.Walk("""
                 expect-screen StartScreen
@@ -83,6 +88,33 @@ public sealed class HeadlessJourneyTests
         }
 
         void Loaded(Book book) => loaded.Add(book.bookID);
+    }
+
+    [Fact]
+    public void A_server_that_stops_mid_session_leaves_the_hosted_book_unopened_with_its_error_and_a_way_back_to_the_books()
+    {
+        using var reader = new HeadlessReader();
+        using var log = Quillet.Platform.Logging.LogCapture.Begin();
+        reader.Until(() => reader.Scene.Connection.IsConnected, "the first probe answered");
+        reader.Server.Dispose();
+
+        Assert.Null(reader.Walk("""
+            tap StartButton
+            wait 1
+            tap NextBook
+            wait 1.5
+            tap CentreCover
+            wait 0.5
+            expect-screen GameScreen
+            """));
+        reader.Until(() => log.Errors.Any(e => e.StartsWith("error : ", StringComparison.Ordinal)), "the failed fetch is logged");
+        Assert.Null(reader.Scene.Game.Books._currentBook);
+
+        Assert.Null(reader.Walk("""
+            tap CancelLoading
+            wait 1
+            expect-screen BookSelection
+            """));
     }
 
     private static bool RealTimeUntil(HeadlessReader reader, Func<bool> condition) => Quillet.Testing.RealTime.StepUntil(reader.World, condition, 10);
