@@ -25,12 +25,14 @@ public static class InputRules
 
     public static Argument<DirectoryInfo> ExistingFolder(this Argument<DirectoryInfo> argument) => argument.Must(FolderFault);
 
-    public static Option<DirectoryInfo> ExistingFolder(this Option<DirectoryInfo> option) => option.Must(FolderFault);
+    public static Option<T> ExistingFolder<T>(this Option<T> option)
+        where T : FileSystemInfo? => option.Must(folder => FolderFault(folder!));
 
     /// <summary>A folder to write into: it may be missing (it is made), but it may not be a file.</summary>
     public static Argument<DirectoryInfo> FolderToWrite(this Argument<DirectoryInfo> argument) => argument.Must(FolderToWriteFault);
 
-    public static Option<DirectoryInfo> FolderToWrite(this Option<DirectoryInfo> option) => option.Must(FolderToWriteFault);
+    public static Option<T> FolderToWrite<T>(this Option<T> option)
+        where T : FileSystemInfo? => option.Must(folder => FolderToWriteFault(folder!));
 
     /// <summary>A file to write: it may be missing, but it may not be a folder.</summary>
     public static Option<FileInfo?> FileToWrite(this Option<FileInfo?> option) => option.Must(file =>
@@ -38,6 +40,14 @@ public static class InputRules
 
     /// <summary>An absolute http or https address.</summary>
     public static Argument<string> HttpUrl(this Argument<string> argument) => argument.Must(HttpUrlFault);
+
+    public static Option<string?> HttpUrl(this Option<string?> option) => option.Must(url => HttpUrlFault(url!));
+
+    /// <summary>Why a value is neither one of these words nor a file that exists, or null when it is one of them.</summary>
+    public static string? NeitherWordNorFile(string name, string? value, params string[] words) =>
+        value == null || words.Contains(value, StringComparer.Ordinal) || (PathFault(value) == null && File.Exists(value))
+            ? null
+            : $"{name} is '{value}': {(words.Length > 0 ? $"neither {string.Join(", ", words)} nor a file that exists" : "not a file that exists")}";
 
     /// <summary>Addresses to listen on, separated by ';': http or https, a host, and a port from 0 to 65535.</summary>
     public static Option<string> ListenUrls(this Option<string> option) => option.Must(urls =>
@@ -77,10 +87,10 @@ public static class InputRules
     private static string? FileFault(FileInfo file) =>
         PathFault(file.ToString()) ?? (File.Exists(file.FullName) ? null : Directory.Exists(file.FullName) ? $"{file} is a folder, not a file" : $"{file} does not exist");
 
-    private static string? FolderFault(DirectoryInfo folder) =>
+    private static string? FolderFault(FileSystemInfo folder) =>
         PathFault(folder.ToString()) ?? (Directory.Exists(folder.FullName) ? null : File.Exists(folder.FullName) ? $"{folder} is a file, not a folder" : $"{folder} does not exist");
 
-    private static string? FolderToWriteFault(DirectoryInfo folder) =>
+    private static string? FolderToWriteFault(FileSystemInfo folder) =>
         PathFault(folder.ToString()) ?? (File.Exists(folder.FullName) ? $"{folder} is a file, not a folder" : null);
 
     private static string? PathFault(string path) =>

@@ -14,10 +14,12 @@ public static partial class BookPacker
     public const string ManifestBundleName = "manifest";
 
     /// <returns>The bundles written, in book order, with their hashes.</returns>
-    /// <exception cref="PackException">The source is not a folder of valid books.</exception>
-    public static IReadOnlyList<(string Name, UInt128 Hash)> Pack(string sourceFolder, string outFolder, TextWriter progress)
+    /// <param name="limits">The limits the reader will apply; by default those of the environment, as the reader reads them.</param>
+    /// <exception cref="PackException">The source is not a folder of valid books, or the bundles cannot be written.</exception>
+    public static IReadOnlyList<(string Name, UInt128 Hash)> Pack(string sourceFolder, string outFolder, TextWriter progress, ContentBundleLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(progress);
+        limits ??= ContentBundleLimits.FromEnvironment();
         if (!Directory.Exists(sourceFolder))
         {
             throw new PackException($"{sourceFolder} is not a folder");
@@ -34,37 +36,51 @@ public static partial class BookPacker
             throw new PackException($"{sourceFolder} holds no book folders (book1, book2, ...)");
         }
 
-        Directory.CreateDirectory(outFolder);
+        try
+        {
+            Directory.CreateDirectory(outFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"the folder {outFolder} cannot be made: {e.Message}", e);
+        }
+
         var manifest = new BundleManifest();
         var written = new List<(string, UInt128)>();
         for (var i = 0; i < books.Count; i++)
         {
             var (folder, number) = books[i];
             var name = Book.RecordName(number);
-            var bytes = PackBook(folder, number);
+            var bytes = PackBook(folder, number, limits);
             var hash = ContentHash.Of(bytes);
-            File.WriteAllBytes(Path.Combine(outFolder, name), bytes);
+            Write(Path.Combine(outFolder, name), bytes);
             manifest.Add(name, hash);
             written.Add((name, hash));
             progress.WriteLine($"[{i + 1}/{books.Count}] {name}: {bytes.Length} bytes, hash {ContentHash.ToHex(hash)}");
         }
 
         var manifestBytes = new BundleWriter().AddRecord(BundleManifest.TypeName, BundleManifest.RecordName, manifest.Write()).ToBytes();
-        File.WriteAllBytes(Path.Combine(outFolder, ManifestBundleName), manifestBytes);
+        Write(Path.Combine(outFolder, ManifestBundleName), manifestBytes);
         progress.WriteLine($"Wrote {books.Count} bundle(s) and the manifest {ManifestBundleName} to {outFolder}");
         return written;
     }
 
-    private static byte[] PackBook(string folder, int number)
+    private static void Write(string path, byte[] bytes)
+    {
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"{path} cannot be written: {e.Message}", e);
+        }
+    }
+
+    private static byte[] PackBook(string folder, int number, ContentBundleLimits limits)
     {
         var name = Book.RecordName(number);
-        var recordPath = Path.Combine(folder, name + ".json");
-        if (!File.Exists(recordPath))
-        {
-            throw new PackException($"{name}: the record {recordPath} is missing");
-        }
-
-        var json = File.ReadAllBytes(recordPath);
+        var json = ReadContained(name, folder, name + ".json", "record");
         var named = new NamedAssets();
         var book = Read(name, json, named);
         if (book.bookID != number)
@@ -87,8 +103,8 @@ public static partial class BookPacker
         }
 
         var bytes = writer.ToBytes();
-        CheckReadable(name, bytes);
-        LibraryChecks.CheckObjects(name, recordPath, book);
+        CheckReadable(name, bytes, limits);
+        LibraryChecks.CheckObjects(name, Path.Combine(folder, name + ".json"), book);
         return bytes;
     }
 
@@ -104,14 +120,19 @@ public static partial class BookPacker
         }
     }
 
-    /// <summary>Only files inside the book's folder: a record cannot pull in anything else from the disk.</summary>
+    /// <summary>
+    /// Only regular files whose real path is inside the book's folder: a record cannot pull in anything else
+    /// from the disk, through a link or otherwise, nor hang the packer on a pipe.
+    /// </summary>
     private static byte[] ReadAsset(string name, string folder, string asset)
     {
-        var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, asset));
-        if (!full.StartsWith(root, StringComparison.Ordinal) || asset.Contains('\\', StringComparison.Ordinal) || asset.Split('/').Contains(".."))
+        try
         {
-            throw new PackException($"{name}: the asset path {asset} leads outside the book folder");
+            BundleWriter.CheckPath(asset);
+        }
+        catch (BundleFormatException e)
+        {
+            throw new PackException($"{name}: the asset path {e.Message}", e);
         }
 
         if (asset.StartsWith(ContentBundle.RecordFolder, StringComparison.Ordinal))
@@ -119,22 +140,41 @@ public static partial class BookPacker
             throw new PackException($"{name}: the asset path {asset} lies in the bundle's record folder");
         }
 
-        return File.Exists(full) ? File.ReadAllBytes(full) : throw new PackException($"{name}: the asset {asset} is missing from {folder}");
+        return ReadContained(name, folder, asset, "asset");
     }
 
-    /// <summary>Reads the record back out of the finished bundle, decoding every asset it names.</summary>
-    private static void CheckReadable(string name, byte[] bytes)
+    private static byte[] ReadContained(string name, string folder, string file, string kind)
     {
-        var types = new RecordTypes();
-        types.Register<Book>(nameof(Book), BookRecordFormat.Read);
+        var path = ContainedFile.Find(folder, file, out var fault) ?? throw new PackException($"{name}: the {kind} {file} {fault}");
         try
         {
-            _ = types.Read<Book>(ContentBundle.FromBytes(name, bytes), name) ?? throw new PackException($"{name}: the packed bundle lost its record");
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException($"{name}: the {kind} {file} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Opens the finished bundle and reads its record back, as the reader will: the same limits, every named asset decoded.</summary>
+    private static void CheckReadable(string name, byte[] bytes, ContentBundleLimits limits)
+    {
+        try
+        {
+            _ = ReaderTypes().Read<Book>(ContentBundle.FromBytes(name, bytes, limits), name) ?? throw new PackException($"{name}: the packed bundle lost its record");
         }
         catch (Exception e) when (e is RecordFormatException or BundleFormatException)
         {
             throw new PackException($"{name}: {e.Message}", e);
         }
+    }
+
+    /// <summary>The record types the reader registers, so a check here reads records as loading does.</summary>
+    internal static RecordTypes ReaderTypes()
+    {
+        var types = new RecordTypes();
+        types.Register<Book>(nameof(Book), BookRecordFormat.Read);
+        return types;
     }
 
     [GeneratedRegex("^book([1-9][0-9]{0,8})$")]

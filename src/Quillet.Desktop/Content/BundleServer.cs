@@ -1,34 +1,63 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Logging;
 
 namespace Quillet.Desktop.Content;
 
 /// <summary>
 /// Serves a folder of bundles as static files (ETag, Content-Length, range requests) and answers
-/// GET / with 200, so the same address can serve as the connectivity probe.
+/// GET and HEAD / with 200, so the same address can serve as the connectivity probe. Only regular files
+/// whose real path is inside the folder are served. Connections are bounded in number (by the descriptors
+/// left when the server starts) and in idle time, so clients that hold connections open cannot exhaust the
+/// process's descriptors; the others wait and are answered once a connection closes.
 /// </summary>
 public static class BundleServer
 {
     public const string DefaultUrls = "http://127.0.0.1:5080";
 
-    public static WebApplication Build(string folder, string urls)
+    /// <summary>Most connections at once, whatever the descriptor limit allows.</summary>
+    public const int MaxConnections = 10_000;
+
+    /// <summary>Descriptors kept back from connections for what the runtime opens later (assemblies it loads on first use).</summary>
+    private const int ReservedDescriptors = 128;
+
+    /// <summary>How long a connection may sit idle, before its first request or between requests, and may take to send its headers.</summary>
+    public const double DefaultIdleSeconds = 10;
+
+    /// <summary>Slower clients are dropped once the grace period is over, so a trickle cannot hold a connection.</summary>
+    private static readonly MinDataRate MinRate = new(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
+
+    public static WebApplication Build(string folder, string urls, double idleSeconds = DefaultIdleSeconds)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(idleSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(idleSeconds);
+            kestrel.Limits.MinRequestBodyDataRate = MinRate;
+            kestrel.Limits.MinResponseDataRate = MinRate;
+            kestrel.Limits.MaxRequestBodySize = 0;
+        });
+        // Registered last, so Kestrel binds through it rather than through the plain socket transport.
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
+            new BoundedListenerFactory(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), ConnectionLimit()));
         var app = builder.Build();
-        app.MapGet("/", () => Results.Text("Quillet bundle server\n"));
-        // Bundles have no extension; the file provider itself refuses paths outside the folder and dot files.
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => Results.Text("Quillet bundle server\n"));
+        // Bundles have no extension.
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(folder)),
+            FileProvider = new ContainedFileProvider(Path.GetFullPath(folder)),
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
@@ -39,4 +68,11 @@ public static class BundleServer
     /// <summary>The addresses the server listens on, once it has started (a port of 0 is replaced by the real one).</summary>
     public static IReadOnlyList<string> Addresses(WebApplication app) =>
         [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? []];
+
+    /// <summary>
+    /// What the descriptors left allow, counted as Kestrel starts (the runtime and its assemblies hold many):
+    /// a connection may also have a file open while it sends one, so it may take two.
+    /// </summary>
+    private static int ConnectionLimit() =>
+        Posix.DescriptorsLeft() is { } left ? (int)Math.Clamp((left - ReservedDescriptors) / 2, 1, MaxConnections) : MaxConnections;
 }

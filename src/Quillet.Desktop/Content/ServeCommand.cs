@@ -15,11 +15,16 @@ public static class ServeCommand
             Description = "Addresses to listen on, separated by ';'; loopback unless you choose otherwise",
             DefaultValueFactory = _ => BundleServer.DefaultUrls,
         }.ListenUrls();
-        var command = new Command("serve", "Serve a folder of bundles as static files; GET / answers 200 for the probe") { folder, urls };
+        var idle = new Option<double>("--idle-seconds")
+        {
+            Description = "Seconds a connection may stay idle, or take to send its request's headers, before it is closed",
+            DefaultValueFactory = _ => BundleServer.DefaultIdleSeconds,
+        }.InRange(0.1, 3600);
+        var command = new Command("serve", "Serve a folder of bundles as static files; GET / answers 200 for the probe") { folder, urls, idle };
         command.SetAction(async (result, cancel) =>
         {
             var directory = result.GetValue(folder)!;
-            await using var app = BundleServer.Build(directory.FullName, result.GetValue(urls)!);
+            await using var app = BundleServer.Build(directory.FullName, result.GetValue(urls)!, result.GetValue(idle));
             try
             {
                 await app.StartAsync(cancel).ConfigureAwait(false);

@@ -14,7 +14,7 @@ public static class TrackEvalCommand
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
-        var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" };
+        var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" }.InRange(0, 10_000);
         var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, one core");
         command.Options.Add(targets);
         command.Options.Add(frames);

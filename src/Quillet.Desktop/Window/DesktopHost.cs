@@ -84,7 +84,8 @@ public static class DesktopHost
             world.Step();
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
-                break;
+                // A screenshot that was asked for and not saved is a failed run, whatever the world says.
+                return renderer.ScreenshotSaved ? world.ExitCode : CommandLine.CommandRunner.Failure;
             }
         }
 

@@ -21,6 +21,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>The window's text drawer, made on first use, so every layer shares one set of fonts and one glyph atlas.</summary>
     internal TextDrawer Text => text ??= new TextDrawer(new FontLibrary());
 
+    public bool ScreenshotSaved { get; private set; }
+
     public void Add(IDrawLayer layer) => layers.Add(layer);
 
     public void RequestScreenshot(string path) => screenshotPath = path;
@@ -68,7 +70,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path))
+            ScreenshotSaved = Raylib.ExportImage(image, path);
+            if (ScreenshotSaved)
             {
                 Log.Info($"Screenshot saved to {path}");
             }

@@ -85,17 +85,17 @@ internal static class BundleArchive
         return entries;
     }
 
-    /// <summary>Refuses names that could reach outside the bundle if anyone ever wrote them to disk.</summary>
-    internal static string CheckName(string name)
-    {
-        var refused = name.Length == 0
-            || name[0] is '/' or '\\'
-            || name.Contains('\\', StringComparison.Ordinal)
-            || name.Contains(':', StringComparison.Ordinal)
-            || name.Contains('\0', StringComparison.Ordinal)
-            || name.Split('/').Any(segment => segment == "..");
-        return refused ? throw new BundleFormatException($"the archive holds the entry name '{name}', which is absolute or climbs out with '..'") : name;
-    }
+    /// <summary>Why a name could reach outside the bundle if anyone ever wrote it to disk, or null when it could not.</summary>
+    internal static string? NameFault(string name) =>
+        name.Length == 0 ? "is empty"
+        : name[0] is '/' or '\\' ? "is absolute"
+        : name.Split('/').Any(segment => segment == "..") ? "climbs out with '..'"
+        : name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0 ? "holds a '\\', a ':' or a NUL character"
+        : null;
+
+    /// <summary>The name as it can be shown on one line: a NUL or another control character would garble it.</summary>
+    internal static string Printable(string name) =>
+        string.Concat(name.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString()));
 
     private static int FindEndOfDirectory(ReadOnlySpan<byte> bytes)
     {
@@ -136,7 +136,12 @@ internal static class BundleArchive
             throw new BundleFormatException("the archive's directory is damaged");
         }
 
-        var name = CheckName(Encoding.UTF8.GetString(bytes.Slice(at + DirectoryEntrySize, nameLength)));
+        var name = Encoding.UTF8.GetString(bytes.Slice(at + DirectoryEntrySize, nameLength));
+        if (NameFault(name) is { } fault)
+        {
+            throw new BundleFormatException($"the archive holds the entry name '{Printable(name)}', which {fault}");
+        }
+
         at = next;
         if ((flags & 1) != 0)
         {

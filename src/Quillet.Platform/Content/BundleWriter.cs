@@ -14,10 +14,20 @@ public sealed class BundleWriter
     public BundleWriter AddRecord(string typeName, string name, string json) =>
         Add(ContentBundle.RecordPath(typeName, name), System.Text.Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Refuses a path that a reader would refuse as an entry's name.</summary>
+    /// <exception cref="BundleFormatException">The message says why.</exception>
+    public static void CheckPath(string path)
+    {
+        if (BundleArchive.NameFault(path) is { } fault)
+        {
+            throw new BundleFormatException($"'{BundleArchive.Printable(path)}' cannot name a bundle entry: it {fault}");
+        }
+    }
+
     /// <summary>Adds an entry; names are checked as a reader checks them.</summary>
     public BundleWriter Add(string path, byte[] content)
     {
-        BundleArchive.CheckName(path);
+        CheckPath(path);
         if (!entries.TryAdd(path, content))
         {
             throw new BundleFormatException($"the bundle already holds {path}");

@@ -94,7 +94,7 @@ internal static class ModelGraph
 
             if (depth > maxDepth)
             {
-                throw new InvalidDataException($"its nodes nest {depth} deep, over the limit of {maxDepth}");
+                throw new InvalidDataException($"its nodes nest deeper than the limit of {maxDepth}");
             }
         }
     }

@@ -9,7 +9,7 @@ public sealed class HostileBundleTests
 {
     public static TheoryData<string, string> Cases => new()
     {
-        { "deep model", "The model a.glb cannot be decoded: its nodes nest 65 deep, over the limit of 64" },
+        { "deep model", "The model a.glb cannot be decoded: its nodes nest deeper than the limit of 64" },
         { "model of many nodes", "The model a.glb cannot be decoded: it has 20000 nodes, over the limit of 10000" },
         { "model whose nodes loop", "The model a.glb cannot be decoded: its nodes form a cycle" },
         { "node with two parents", "The model a.glb cannot be decoded: node 2 has more than one parent" },

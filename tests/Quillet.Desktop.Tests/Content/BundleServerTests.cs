@@ -17,7 +17,12 @@ public sealed class BundleServerTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         BookPacker.Pack(Repository.Content("books"), folder, TextWriter.Null);
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(folder)!, "outside.txt"), "secret");
+        var outside = Path.Combine(Path.GetDirectoryName(folder)!, "outside.txt");
+        File.WriteAllText(outside, "secret");
+        File.CreateSymbolicLink(Path.Combine(folder, "link-out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "folder-out"), Path.GetDirectoryName(folder)!);
+        File.CreateSymbolicLink(Path.Combine(folder, "link-in"), Path.Combine(folder, "book1"));
+        Directory.CreateDirectory(Path.Combine(folder, "sub"));
         app = BundleServer.Build(folder, "http://127.0.0.1:0");
         await app.StartAsync();
         baseUrl = BundleServer.Addresses(app)[0];
@@ -28,14 +33,6 @@ public sealed class BundleServerTests : IAsyncLifetime
         client.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
-    }
-
-    [Fact]
-    public async Task The_root_answers_200_for_the_probe()
-    {
-        using var response = await client.GetAsync(baseUrl + "/");
-
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
     [Fact]
@@ -56,14 +53,24 @@ public sealed class BundleServerTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("/../outside.txt")]
-    [InlineData("/%2e%2e/outside.txt")]
-    [InlineData("/missing")]
-    public async Task Nothing_outside_the_folder_is_served(string path)
+    [InlineData("/", HttpStatusCode.OK)]
+    [InlineData("/book1", HttpStatusCode.OK)]
+    [InlineData("/link-in", HttpStatusCode.OK)]
+    [InlineData("/../outside.txt", HttpStatusCode.NotFound)]
+    [InlineData("/%2e%2e/outside.txt", HttpStatusCode.NotFound)]
+    [InlineData("/missing", HttpStatusCode.NotFound)]
+    [InlineData("/link-out", HttpStatusCode.NotFound)]
+    [InlineData("/folder-out/outside.txt", HttpStatusCode.NotFound)]
+    [InlineData("/book1/", HttpStatusCode.NotFound)]
+    [InlineData("/sub", HttpStatusCode.NotFound)]
+    [InlineData("/sub/", HttpStatusCode.NotFound)]
+    public async Task Get_and_head_agree_and_only_files_inside_the_folder_are_served(string path, HttpStatusCode status)
     {
-        using var response = await client.GetAsync(baseUrl + path);
+        using var get = await client.GetAsync(baseUrl + path);
+        using var headRequest = new HttpRequestMessage(HttpMethod.Head, baseUrl + path);
+        using var head = await client.SendAsync(headRequest);
 
-        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal((status, status), (get.StatusCode, head.StatusCode));
     }
 
     [Fact]

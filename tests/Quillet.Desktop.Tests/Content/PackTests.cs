@@ -31,8 +31,14 @@ public class PackTests
 
     [Theory]
     [InlineData("gap in ids", "book1: object 2 in the list has ObjectId 3; ids must run 1 to 2 without gaps")]
-    [InlineData("missing file", "book1: the asset a.wav is missing from")]
-    [InlineData("climbing path", "book1: the asset path ../secret.png leads outside the book folder")]
+    [InlineData("missing file", "book1: the asset a.wav does not exist")]
+    [InlineData("climbing path", "book1: the asset path '../secret.png' cannot name a bundle entry: it climbs out with '..'")]
+    [InlineData("colon in a path", "book1: the asset path 'a:b.png' cannot name a bundle entry: it holds a '\\', a ':' or a NUL character")]
+    [InlineData("NUL in a path", "book1: the asset path 'a\\x00.png' cannot name a bundle entry")]
+    [InlineData("link out of the folder", "book1: the asset a.png leads outside")]
+    [InlineData("link to a folder outside", "book1: the asset outside/secret.png leads outside")]
+    [InlineData("pipe for an asset", "book1: the asset a.png is not a regular file")]
+    [InlineData("null object", "book1: Record book1, field ObjectsPerBook[2]: null instead of an object")]
     [InlineData("undecodable picture", "book1: The picture a.png cannot be decoded")]
     [InlineData("wrong book number", "book1: bookID is 7, not 1")]
     [InlineData("broken record", "book1: Record book1 is not a readable book")]
@@ -72,15 +78,45 @@ public class PackTests
     {
         Directory.CreateDirectory(folder);
         var ids = fault == "gap in ids" ? new[] { 1, 3 } : [1, 2];
-        var picture = fault == "climbing path" ? "../secret.png" : "a.png";
+        var picture = fault switch
+        {
+            "climbing path" => "../secret.png",
+            "colon in a path" => "a:b.png",
+            "NUL in a path" => "a\\u0000.png",
+            "link to a folder outside" => "outside/secret.png",
+            _ => "a.png",
+        };
         var objects = ids.Select(id => $$"""
             {"ObjectId":{{id}},"_2DImage":"{{picture}}","_3DModel":null,"_ClipToBePlayedEnglish":"a.wav","_ClipToBePlayedHindi":null,
              "ModelPosition":null,"InitialModelRotation":null,"ModelScale":null}
             """);
         var json = $$"""{"bookID":{{(fault == "wrong book number" ? 7 : 1)}},"_bookType":"ModelOnly","EngAudio":true,"HindiAudio":false,"ObjectsPerBook":[{{string.Join(",", objects)}}]}""";
+        json = fault == "null object" ? json.Replace("}]}", "},null]}", StringComparison.Ordinal) : json;
         File.WriteAllText(Path.Combine(folder, "book1.json"), fault == "broken record" ? json[..30] : json);
-        File.WriteAllBytes(Path.Combine(folder, "a.png"), fault == "undecodable picture" ? [1, 2, 3] : TestAssets.Png(1, 1, 9, 9, 9));
-        File.WriteAllBytes(Path.Combine(Path.GetDirectoryName(folder)!, "secret.png"), TestAssets.Png(1, 1, 0, 0, 0));
+        var secret = Path.Combine(Path.GetDirectoryName(folder)!, "secret.png");
+        File.WriteAllBytes(secret, TestAssets.Png(1, 1, 0, 0, 0));
+        var picturePath = Path.Combine(folder, "a.png");
+        switch (fault)
+        {
+            case "link out of the folder":
+                File.CreateSymbolicLink(picturePath, secret);
+                break;
+            case "link to a folder outside":
+                Directory.CreateSymbolicLink(Path.Combine(folder, "outside"), Path.GetDirectoryName(folder)!);
+                break;
+            case "pipe for an asset":
+                // Reading a pipe with no writer would wait for ever.
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [picturePath]))
+                {
+                    Assert.True(mkfifo.WaitForExit(TimeSpan.FromMinutes(1)) && mkfifo.ExitCode == 0);
+                }
+
+                break;
+            default:
+                File.WriteAllBytes(picturePath, fault == "undecodable picture" ? [1, 2, 3] : TestAssets.Png(1, 1, 9, 9, 9));
+                break;
+        }
+
         if (fault != "missing file")
         {
             File.WriteAllBytes(Path.Combine(folder, "a.wav"), TestAssets.Wav([1, 2]));

@@ -70,6 +70,16 @@ public class AssetDecodingTests
     }
 
     [Fact]
+    public void A_jpeg_with_its_markers_before_the_frame_decodes_whole()
+    {
+        var page = Path.Combine(SampleBook(), "..", "..", "pages", "page01.jpg");
+
+        var picture = Bundle(("p.jpg", File.ReadAllBytes(page))).Assets.Picture("p.jpg")!;
+
+        Assert.Equal((480, 360, 480 * 360 * 4), (picture.Width, picture.Height, picture.Rgba!.Length));
+    }
+
+    [Fact]
     public void A_path_the_bundle_does_not_hold_resolves_to_none()
     {
         var bundle = Bundle(("p.png", TestAssets.Png(1, 1, 0, 0, 0)));
