@@ -24,12 +24,8 @@ public sealed class VisionCameras : ICameraBackend
         ArgumentNullException.ThrowIfNull(pagePicture);
         var page = pagePicture.Clone();
         devices.Add(new CameraDevice(VirtualName, false));
-        openers[VirtualName] = (w, h) =>
-        {
-            Virtual = new VirtualCamera(page, pageWidthMetres, w, h);
-            page.Dispose();
-            return Virtual;
-        };
+        // Each opening films its own copy of the page, so the camera can be closed and opened again.
+        openers[VirtualName] = (w, h) => Virtual = new VirtualCamera(page, pageWidthMetres, w, h);
     }
 
     /// <summary>Lists the first webcams that answer; the first is taken as back-facing, the rest as front-facing.</summary>

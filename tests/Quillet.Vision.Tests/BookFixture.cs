@@ -8,7 +8,6 @@ public sealed class BookFixture : IDisposable
 {
     public BookFixture()
     {
-        Cv2.SetNumThreads(1);
         var pictures = Enumerable.Range(0, 20).Select(i => ($"page{i + 1:00}", PageArt.Page(1000 + i))).ToList();
         Pages = PageSet.Create(pictures);
         foreach (var (_, picture) in pictures)

@@ -7,6 +7,7 @@ namespace Quillet.Benchmarks.Core;
 
 /// <summary>One frame of a world with 1,000 stepping behaviours and 100 frame tasks waiting. Budget: under 50 µs, 0 bytes.</summary>
 [MemoryDiagnoser]
+[AllocationFree]
 public class WorldStepBenchmark
 {
     private World world = null!;

@@ -13,6 +13,7 @@ namespace Quillet.Benchmarks.Ui;
 /// Budget: under 0.5 ms and nothing allocated per frame.
 /// </summary>
 [MemoryDiagnoser]
+[AllocationFree]
 public class UiFrameBenchmark
 {
     private World world = null!;

@@ -17,6 +17,13 @@ public sealed class ShellOptions
     /// <summary>The content loader: its loading screen and slider become the shell's loading panel.</summary>
     public ConnectionManager? Loader { get; init; }
 
+    /// <summary>
+    /// A navigator made elsewhere, to take the shell's screens into its table; without one the shell
+    /// makes its own under its root. Either way the start screen becomes its current and previous
+    /// screen, and the loader, session and trackers given here are set on it.
+    /// </summary>
+    public UIManager? Navigator { get; init; }
+
     /// <summary>The AR screen, registered as the game screen.</summary>
     public ScreenView? GameScreen { get; init; }
 

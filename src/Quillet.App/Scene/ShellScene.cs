@@ -3,7 +3,7 @@ using Quillet.Platform.ScrollView;
 
 namespace Quillet;
 
-/// <summary>The shell's part of the scene, not yet loaded: one root holding the navigator, both screens and the loading panel.</summary>
+/// <summary>The shell's part of the scene, not yet loaded: one root holding both screens, the loading panel and (unless one was given) the navigator.</summary>
 public sealed record ShellScene(
     SceneNode Root,
     UIManager Navigator,

@@ -15,8 +15,8 @@ namespace Quillet;
 /// </summary>
 public static class ShellScreens
 {
-    /// <summary>A cover's size in canvas units; covers are drawn at this size at the centre.</summary>
-    public static readonly Vector2 CoverSize = new(600, 840);
+    /// <summary>A cover's size in canvas units (3:4, as the books' covers are); covers are drawn at this size at the centre.</summary>
+    public static readonly Vector2 CoverSize = new(600, 800);
 
     /// <summary>Books needed before the carousel wraps round; fewer would show the same cover twice.</summary>
     public const int LoopFrom = 5;
@@ -40,18 +40,17 @@ public static class ShellScreens
         {
             options.Loader.loadingScreen = loadingPanel;
             options.Loader.loadingSlider = progressSlider;
-            // The loader reports fractions when local and percentages when remote.
+            // The loader gives the slider fractions on a local load and percentages on a remote one; a
+            // shipped book among hosted ones then barely fills the bar, but it opens at once anyway.
             progressSlider.MaxValue = options.Loader.IsLocal ? 1 : 100;
         }
 
-        var navigator = root.AddChild("UIManager").AddComponent(new UIManager
-        {
-            connectionManager = options.Loader,
-            _currentScreen = ScreenType.StartScreen,
-            _previousScreen = ScreenType.StartScreen,
-            AR_Session = options.ArSession,
-            list_ImageTracker = [.. options.ImageTrackers],
-        });
+        var navigator = options.Navigator ?? root.AddChild("UIManager").AddComponent(new UIManager());
+        navigator._currentScreen = ScreenType.StartScreen;
+        navigator._previousScreen = ScreenType.StartScreen;
+        navigator.connectionManager = options.Loader ?? navigator.connectionManager;
+        navigator.AR_Session = options.ArSession ?? navigator.AR_Session;
+        navigator.list_ImageTracker.AddRange(options.ImageTrackers);
         navigator._allScreens.Add(new ScreenCollection(startScreen, ScreenType.StartScreen));
         navigator._allScreens.Add(new ScreenCollection(listScreen, ScreenType.BookSelection));
         if (options.GameScreen != null)

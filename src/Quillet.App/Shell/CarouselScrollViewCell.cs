@@ -50,15 +50,17 @@ public class CarouselScrollViewCell : ScrollViewCell<CarouselScrollViewCellBase,
         // The position is the previous layout's: content is updated before position.
         if (isSelected && bookNum >= 1 && currentPosition >= OpenFrom && currentPosition <= OpenTo)
         {
-            var connection = AppManager.Instance?._ConnectionManager;
-            if (connection != null && connection.CheckInternetConnectivity())
+            if (AppManager.Instance?._ConnectionManager is not { } connection)
+            {
+                Log.Error($"Book {bookNum} cannot be opened: the registry has no content loader");
+            }
+            else if (connection.CheckInternetConnectivity())
             {
                 Log.Info("Entering the book....." + itemData.img_Sprite?.Name);
                 UIManager.Instance?.StartARSession(bookNum);
                 return;
             }
-
-            if (connection != null)
+            else
             {
                 connection.IsConnected = false;
             }

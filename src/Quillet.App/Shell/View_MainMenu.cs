@@ -1,4 +1,5 @@
 using Quillet.Platform.Ads;
+using Quillet.Platform.Logging;
 
 namespace Quillet;
 
@@ -11,14 +12,15 @@ public class View_MainMenu : UIView
 
     public void OnStartClicked()
     {
-        var connection = AppManager.Instance?._ConnectionManager;
-        if (connection == null || !connection.CheckInternetConnectivity())
+        if (AppManager.Instance?._ConnectionManager is not { } connection)
         {
-            if (connection != null)
-            {
-                connection.IsConnected = false;
-            }
+            Log.Error("The start button cannot check the internet: the registry has no content loader");
+            return;
+        }
 
+        if (!connection.CheckInternetConnectivity())
+        {
+            connection.IsConnected = false;
             return;
         }
 

@@ -29,8 +29,15 @@ public sealed class AdsLayer : IDrawLayer
         ArgumentNullException.ThrowIfNull(session);
         var installed = new AdNetwork(session.World, settings, AdCreatives.FromFolder(creativeFolder));
         session.World.AddService(installed);
-        session.Renderer.Add(new AdsLayer(installed, session.Renderer.Text));
+        session.Renderer.Add(For(session, installed));
         return installed;
+    }
+
+    /// <summary>The layer that draws a network already installed, for a window that adds its layers after building its scene.</summary>
+    public static IDrawLayer For(DesktopSession session, AdNetwork network)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        return new AdsLayer(network, session.Renderer.Text);
     }
 
     public void Draw(World world)

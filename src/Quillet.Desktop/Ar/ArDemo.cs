@@ -52,11 +52,22 @@ public static class ArDemo
         registry._AudioManager = parts.Narration;
         parts.Root.SetParent(root);
         root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
-        var arDraw = new TimedLayer(new ArLayer(parts) { ShowPageOutline = choice.ShowOutline });
+        var arLayer = new ArLayer(parts)
+        {
+            ShowPageOutline = choice.ShowOutline,
+            ModelMaskFile = choice.ModelMaskFile,
+            MaskWanted = () => session.Renderer.ScreenshotPending,
+        };
+        var arDraw = new TimedLayer(arLayer);
         var uiDraw = new TimedLayer(new UiDrawLayer());
         if (choice.Profile)
         {
             root.AddChild("Frame profile").AddComponent(new FrameProfile { Cameras = timedCameras, ArDraw = arDraw, UiDraw = uiDraw, Recogniser = recogniser });
+        }
+
+        if (choice.BookSwitches > 0)
+        {
+            root.AddChild("Book switcher").AddComponent(new BookSwitcher { Rounds = choice.BookSwitches, Book = choice.Book, Layer = arLayer });
         }
 
         world.Load(root);
@@ -79,6 +90,12 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
     public int CameraHeight { get; init; } = 640;
 
     public bool ShowOutline { get; init; }
+
+    /// <summary>Where to save the models' pixels in the frame of the screenshot, if anywhere.</summary>
+    public string? ModelMaskFile { get; init; }
+
+    /// <summary>How many times to clear the book and load it again, logging the GPU's holdings each time.</summary>
+    public int BookSwitches { get; init; }
 
     /// <summary>Lift frame pacing and log where the frames go.</summary>
     public bool Profile { get; init; }

@@ -14,12 +14,14 @@ public static class ArDemoCommand
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
+        var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: also save the pixels the models cover in that frame (white on black) and log the page's corners" };
+        var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each" };
         var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
         var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "books")) };
         var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) };
         var screenshot = new ScreenshotOptions();
         var command = new Command("ar-demo", "Open a book's AR screen: the camera picture, the model standing on the recognised page, narration and the in-book interface");
-        foreach (var option in new Option[] { book, camera, page, size, outline, profile, books, pages })
+        foreach (var option in new Option[] { book, camera, page, size, outline, mask, switches, profile, books, pages })
         {
             command.Options.Add(option);
         }
@@ -39,6 +41,8 @@ public static class ArDemoCommand
                 CameraHeight = height,
                 ShowOutline = result.GetValue(outline),
                 Profile = result.GetValue(profile),
+                ModelMaskFile = result.GetValue(mask)?.FullName,
+                BookSwitches = result.GetValue(switches),
             };
             return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result));
         });

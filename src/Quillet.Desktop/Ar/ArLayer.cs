@@ -4,7 +4,6 @@ using Quillet.Desktop.Models;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
-using Quillet.Platform.Logging;
 using Quillet.Platform.UI;
 using Raylib_cs;
 
@@ -33,9 +32,21 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 
     public double LastMilliseconds { get; private set; }
 
+    /// <summary>
+    /// When set, the first frame in which <see cref="MaskWanted"/> holds and a page is tracked also
+    /// saves, under this file, a picture of the pixels the models changed (white on black), and logs
+    /// the page's corners on screen: a check that the model stands inside the page.
+    /// </summary>
+    public string? ModelMaskFile { get; set; }
+
+    public Func<bool> MaskWanted { get; set; } = static () => true;
+
     public int GpuMeshes => models.MeshCount;
 
     public int GpuTextures => models.TextureCount;
+
+    /// <summary>Books whose GPU copies have been released so far.</summary>
+    public int ReleasedBooks { get; private set; }
 
     public void Draw(World world)
     {
@@ -82,7 +93,7 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 
         if (models.MeshCount > 0 || models.TextureCount > 0)
         {
-            Log.Info($"Released the GPU copies of {modelsBook?.Name}: {models.MeshCount} meshes, {models.TextureCount} textures");
+            ReleasedBooks++;
         }
 
         models.Dispose();
@@ -112,14 +123,22 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        var mask = ModelMaskFile != null && MaskWanted() ? ModelMask.Begin() : null;
         foreach (var target in parts.Pages.targets)
         {
-            if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true })
+            if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true } page)
             {
                 drawer.Draw(node, models);
+                if (mask != null)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    mask.Save(ModelMaskFile!, page.Corners.Select(projection.ToScreen));
+                    ModelMaskFile = null;
+                }
             }
         }
 
+        mask?.Dispose();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();

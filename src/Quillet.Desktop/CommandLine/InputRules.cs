@@ -41,7 +41,8 @@ public static class InputRules
     /// <summary>An absolute http or https address.</summary>
     public static Argument<string> HttpUrl(this Argument<string> argument) => argument.Must(HttpUrlFault);
 
-    public static Option<string?> HttpUrl(this Option<string?> option) => option.Must(url => HttpUrlFault(url!));
+    /// <inheritdoc cref="HttpUrl(Argument{string})"/>
+    public static Option<string?> HttpUrl(this Option<string?> option) => option.Must(text => text == null ? null : HttpUrlFault(text));
 
     /// <summary>Why a value is neither one of these words nor a file that exists, or null when it is one of them.</summary>
     public static string? NeitherWordNorFile(string name, string? value, params string[] words) =>

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.Journey;
 using Quillet.Desktop.Reader;
 using Quillet.Platform.Content;
 
@@ -18,7 +19,7 @@ public static class RunCommand
         var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" }
             .Must(name => InputRules.NeitherWordNorFile("--camera", name, "auto", "virtual", "webcam"));
         var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
-            .Must(name => InputRules.NeitherWordNorFile("--script", name, "demo"));
+            .Must(name => InputRules.NeitherWordNorFile("--script", name, DemoJourney.Name));
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
         var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
         screenshot.AddTo(command);

@@ -15,23 +15,29 @@ public static class DemoJourney
         wait 1
         expect-screen BookSelection
         shot 02-books.png
+        # The carousel turns to the next cover and back.
+        tap NextBook
+        wait 1
+        shot 03-next-book.png
+        tap PreviousBook
+        wait 1
         # The centred cover opens book 1: the AR screen with its warning, while the book loads.
         tap CentreCover
         wait 1.5
         expect-screen GameScreen
         expect-log Progress :
-        shot 03-ar-screen.png
+        shot 04-ar-screen.png
         tap CloseWarning
         # The camera finds page 1: its sponsor banner stands for a while, then the first object.
         page 1
         wait 1.5
         expect-log Found target
-        shot 04-banner.png
+        shot 05-banner.png
         wait 4
-        shot 05-object-1.png
+        shot 06-object-1.png
         tap NextModel
         wait 1
-        shot 06-object-2.png
+        shot 07-object-2.png
         tap PreviousModel
         wait 1
         tap Object2
@@ -43,18 +49,18 @@ public static class DemoJourney
         wait 0.5
         tap ToggleHindi
         wait 0.5
-        shot 07-language.png
+        shot 08-language.png
         page none
         wait 1
         # Back shows a rewarded video, then book selection.
         tap BackButton
         wait 1
-        shot 08-rewarded-video.png
+        shot 09-rewarded-video.png
         wait 5
         tap 980 100
         wait 1
         expect-screen BookSelection
-        shot 09-back-to-books.png
+        shot 10-back-to-books.png
         # Escape quits the way the application quits.
         key Escape
         """;

@@ -13,7 +13,7 @@ public sealed class CameraHint : Behaviour
 {
     private Canvas? canvas;
 
-    public const string Text = "Virtual camera: keys 1-9 or PageUp/PageDown hold up a page, 0 takes it away";
+    public const string Text = "Camera: keys 1-9 or PgUp/PgDn hold up a page, 0 takes it away";
 
     public static SceneNode Build()
     {

@@ -13,11 +13,21 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public static class ReaderApp
 {
+    /// <summary>Bad content or settings, found before the window opens.</summary>
     public const int ContentFault = 2;
+
+    /// <summary>A script line that cannot be read or a step that did not hold.</summary>
+    public const int JourneyFailed = 1;
 
     public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window)
     {
         var settings = ReaderSettings.Resolve(SettingsStore.Default, Environment.GetEnvironmentVariable, flags);
+        if (settings.Fault() is { } fault)
+        {
+            Console.Error.WriteLine($"quillet run: {fault}");
+            return ContentFault;
+        }
+
         IReadOnlyList<JourneyStep>? steps = null;
         if (script != null)
         {
@@ -28,7 +38,7 @@ public static class ReaderApp
             catch (Exception e) when (e is JourneyScriptException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"quillet run: {script}: {e.Message}");
-                return 1;
+                return JourneyFailed;
             }
         }
 

@@ -45,6 +45,14 @@ public sealed record ReaderSettings
         };
     }
 
+    /// <summary>Why these settings cannot be used (an address from the environment or the file that is no web address), or null.</summary>
+    public string? Fault() => AddressFault(ContentUrl, "content address") ?? AddressFault(PingUrl, "probe address");
+
+    private static string? AddressFault(string? address, string what) =>
+        address == null || (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
+            ? null
+            : $"the {what} '{address}' is not an http or https address";
+
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
     private static bool? YesOrNo(string? value) => value?.Trim().ToLowerInvariant() switch

@@ -1,10 +1,13 @@
+using System.Numerics;
 using OpenCvSharp;
 using Quillet.Desktop.Ads;
+using Quillet.Desktop.Ar;
 using Quillet.Desktop.Journey;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Vision;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
+using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Scene;
 using Quillet.Vision;
@@ -28,29 +31,44 @@ public static class ReaderWindow
         session.CloseRequested = () => QuitKey.Quit(world);
         Cv2.SetNumThreads(1);
 
-        var (cameras, cameraName) = ReaderCameras.Choose(start.Camera, start.Content.Pages.FirstOrDefault()?.PicturePath ?? string.Empty);
+        var pages = new TargetDatabase();
+        foreach (var page in start.Content.Pages)
+        {
+            pages.Add(new TargetDefinition(page.Name, page.PicturePath, new Vector2(page.WidthMetres, 0)));
+        }
+
+        var cameras = CameraChoice.Make(start.Camera, pages, null);
         world.Service<DeviceCameras>().Use(cameras);
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
         var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });
         desk.AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        MainScene? scene = null;
         if (start.Script != null)
         {
             // A script starts with no page in view and films only what it asks for.
             chooser.Film(null);
-            var stage = new WindowStage(session, chooser, () => UIManager.Instance?._currentScreen.ToString() ?? "none");
+            var stage = new WindowStage(session, chooser, () => scene?.CurrentScreen ?? "none");
             var runner = new JourneyRunner(start.Script, session.Script!, session.Keys, stage, start.ScreenshotFolder);
             world.AddService(runner);
             session.Ended = code => runner.Conclude(world, code);
         }
 
-        session.Renderer.Add(new UiDrawLayer());
-        AdsLayer.Install(session, Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads"), new AdNetworkSettings());
-        MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser())));
+        // The house network is in place before the ad manager's creation step looks for it.
+        var ads = new AdNetwork(world, new AdNetworkSettings(), AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
+        world.AddService(ads);
+        var capture = new WindowCapture(world);
+        scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser()), capture));
         world.Load(desk);
-        if (cameras.Virtual != null || cameraName == VisionCameras.VirtualName)
+        if (cameras.Devices.Any(d => d.Name == VisionCameras.VirtualName))
         {
             world.Load(CameraHint.Build());
         }
+
+        // Camera picture and models, then the screenshot's read (without the interface), the interface, the house ads.
+        session.Renderer.Add(new ArLayer(scene.Game) { MaskWanted = () => false });
+        session.Renderer.Add(capture);
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
+        session.Renderer.Add(AdsLayer.For(session, ads));
     }
 }

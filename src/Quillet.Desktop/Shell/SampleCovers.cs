@@ -4,13 +4,13 @@ using Quillet.Platform.Content;
 namespace Quillet.Desktop.Shell;
 
 /// <summary>
-/// Portrait sample covers made from the printed pages: each page's art framed on a coloured board,
+/// The books' own covers, and portrait sample covers made from the printed pages: each page's art framed on a coloured board,
 /// with bars where a title would be printed. Made at the size they are drawn at the centre, so they stay crisp.
 /// </summary>
 public static class SampleCovers
 {
     private const int Width = 600;
-    private const int Height = 840;
+    private const int Height = 800;
     private const int Margin = 48;
     private const int Border = 8;
 
@@ -23,6 +23,22 @@ public static class SampleCovers
         [(168, 85, 247), (107, 33, 168)],
         [(236, 72, 153), (157, 23, 77)],
     ];
+
+    /// <summary>The covers of the books in a folder of book sources (<c>bookN/cover.jpg</c> or <c>.png</c>), by book number.</summary>
+    public static IReadOnlyList<(int BookNumber, Picture Cover)> OfBooks(string booksFolder)
+    {
+        var covers = new List<(int, Picture)>();
+        foreach (var folder in Directory.EnumerateDirectories(booksFolder, "book*"))
+        {
+            var file = new[] { "cover.jpg", "cover.png" }.Select(name => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
+            if (file != null && int.TryParse(Path.GetFileName(folder).AsSpan(4), System.Globalization.CultureInfo.InvariantCulture, out var number) && number >= 1)
+            {
+                covers.Add((number, PictureDecoder.Decode(file, File.ReadAllBytes(file))));
+            }
+        }
+
+        return [.. covers.OrderBy(c => c.Item1)];
+    }
 
     /// <summary>One cover per picture of the folder (JPEG or PNG, in name order), at most <paramref name="count"/>.</summary>
     public static IReadOnlyList<Picture> FromFolder(string folder, int count)

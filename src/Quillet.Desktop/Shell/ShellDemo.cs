@@ -21,7 +21,7 @@ namespace Quillet.Desktop.Shell;
 /// </summary>
 public static class ShellDemo
 {
-    public sealed record Settings(string CoverFolder, int CoverCount, string ClipPath, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
+    public sealed record Settings(string BooksFolder, string CoverFolder, int CoverCount, string ClipPath, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
 
     public static void Build(DesktopSession session, Settings settings)
     {
@@ -35,18 +35,22 @@ public static class ShellDemo
         world.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         ConnectionManager.ping_URL = settings.ServerAddress + "/";
 
-        var covers = SampleCovers.FromFolder(settings.CoverFolder, settings.CoverCount);
-        var books = covers.Select((cover, i) => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = i + 1 }).ToList();
+        // The real books first, then sample covers up to the count asked for: books still to come,
+        // numbered 0 so that they are shown and selected but never opened.
+        var books = SampleCovers.OfBooks(settings.BooksFolder).Take(settings.CoverCount)
+            .Select(b => new CarouselScrollViewCellBase { img_Sprite = b.Cover, bookNumber = b.BookNumber }).ToList();
+        books.AddRange(SampleCovers.FromFolder(settings.CoverFolder, settings.CoverCount - books.Count)
+            .Select(cover => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = 0 }));
         var services = new SceneNode("Services");
         var loader = services.AddComponent(new ConnectionManager
         {
             IsLocal = false,
-            assetBundleURL = [.. books.Select(b => $"{settings.ServerAddress}/{Book.RecordName(b.bookNumber)}")],
+            assetBundleURL = [.. Enumerable.Range(1, books.Select(b => b.bookNumber).DefaultIfEmpty(0).Max()).Select(n => $"{settings.ServerAddress}/{Book.RecordName(n)}")],
         });
         services.AddComponent(new AppManager { _ConnectionManager = loader });
         services.AddComponent(new AdManager());
 
-        var (gameRoot, gameScreen) = StandInGameScreen(loader);
+        var (gameRoot, gameScreen) = StandInGameScreen();
         var shell = ShellScreens.Build(new ShellOptions
         {
             Books = books,
@@ -60,7 +64,7 @@ public static class ShellDemo
         world.Load(gameRoot);
     }
 
-    private static (SceneNode Root, ScreenView Screen) StandInGameScreen(ConnectionManager loader)
+    private static (SceneNode Root, ScreenView Screen) StandInGameScreen()
     {
         var background = Gradient("camera-stand-in", UIColor.FromBytes(17, 24, 39), UIColor.FromBytes(55, 65, 81));
         var (root, screen, content) = Screen("GameScreen", shown: false, background);
@@ -68,14 +72,14 @@ public static class ShellDemo
         var centre = new Vector2(0.5f, 0.5f);
         Label(content, "Title", "AR screen", 110, top, new Vector2(1000, 160), new Vector2(0, -240), Ink);
         Label(content, "Note", "A stand-in: the camera and the book's models appear here", 48, top, new Vector2(900, 160), new Vector2(0, -400), SoftInk);
-        var status = Label(content, "Status", "Waiting for the book…", 60, centre, new Vector2(960, 200), Vector2.Zero, Accent);
+        var status = Label(content, "Status", "Opening the book…", 60, centre, new Vector2(960, 200), Vector2.Zero, Accent);
         LabelledButton(content, "BackButton", "Back to the books", 60, new Vector2(640, 160), new Vector2(0, -560), Glass, Ink, () => UIManager.Instance?.StopARSession());
         ConnectionManager.OnBookLoaded += book => status.Content = $"Book {book.bookID} is open: {book.ObjectsPerBook.Count} objects";
         screen.OnPanelStateChanged += (state, _) =>
         {
             if (state == CanvasState.Enabled)
             {
-                status.Content = loader.assetBundle == null ? "This book has no bundle to open" : "Opening the book…";
+                status.Content = "Opening the book…";
             }
         };
         return (root, screen);

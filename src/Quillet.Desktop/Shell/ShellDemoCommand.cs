@@ -13,7 +13,7 @@ public static class ShellDemoCommand
         var screenshot = new ScreenshotOptions();
         var screen = new Option<ShellDemoScreen>("--screen")
         {
-            Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the centred book)",
+            Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the first book)",
             DefaultValueFactory = _ => ShellDemoScreen.Books,
         };
         var covers = Folder("--covers", "Folder of pictures the sample covers are made from", Path.Combine("content", "pages"));
@@ -26,7 +26,7 @@ public static class ShellDemoCommand
         };
         var count = new Option<int>("--count")
         {
-            Description = "How many sample covers to make (at most one per picture)",
+            Description = "How many books the carousel shows: the real ones first, then sample covers (at most one per page picture)",
             DefaultValueFactory = _ => 6,
         };
         count.Validators.Add(result =>
@@ -69,6 +69,7 @@ public static class ShellDemoCommand
                 await using var server = BundleServer.Build(bundles, "http://127.0.0.1:0");
                 await server.StartAsync(cancel).ConfigureAwait(false);
                 var settings = new ShellDemo.Settings(
+                    result.GetValue(books)!.FullName,
                     result.GetValue(covers)!.FullName,
                     result.GetValue(count),
                     result.GetValue(clip)!.FullName,

@@ -29,10 +29,9 @@ public sealed class ShellDemoDriver : Behaviour
         }
         else if (startPressedAt >= 0 && World.Time - startPressedAt >= SettleSeconds)
         {
-            var books = Shell.Carousel.cellBases;
-            if (books.Count > 0)
+            if (Shell.Carousel.cellBases.FirstOrDefault(b => b.bookNumber >= 1) is { } book)
             {
-                Shell.Navigator.StartARSession(books[0].bookNumber);
+                Shell.Navigator.StartARSession(book.bookNumber);
             }
 
             Enabled = false;

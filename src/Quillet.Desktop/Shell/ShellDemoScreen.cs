@@ -9,6 +9,6 @@ public enum ShellDemoScreen
     /// <summary>Presses start once the internet has been found.</summary>
     Books,
 
-    /// <summary>Presses start, then opens the centred book.</summary>
+    /// <summary>Presses start, then opens the first book that has a bundle number.</summary>
     Ar,
 }

@@ -19,6 +19,9 @@ public sealed class ImageTracker : Behaviour
     private bool loading;
     private AsyncOperation<IReadOnlyList<PageSighting>>? inFlight;
     private CameraFrame? inFlightFrame;
+
+    // Reused every frame: which loaded page each sighting is of.
+    private PageSighting?[] seen = [];
     private AsyncOperation? backgroundWork;
     private long lastSequence = -1;
     private int nextRuntimeId = 1;
@@ -166,18 +169,30 @@ public sealed class ImageTracker : Behaviour
 
         if (inFlight == null && frame != null && frame.Sequence != lastSequence)
         {
-            lastSequence = frame.Sequence;
-            inFlightFrame = frame;
-            inFlight = World.RunInBackground(() => recogniser.Process(frame));
-            backgroundWork = inFlight;
+            StartRecognising(recogniser, frame);
         }
+    }
+
+    // Apart from Recognise, so the closure is made only when a picture is sent, not every frame.
+    private void StartRecognising(IImageRecogniser recogniser, CameraFrame frame)
+    {
+        lastSequence = frame.Sequence;
+        inFlightFrame = frame;
+        inFlight = World.RunInBackground(() => recogniser.Process(frame));
+        backgroundWork = inFlight;
     }
 
     private void Apply(IReadOnlyList<PageSighting> sightings)
     {
-        var seen = new PageSighting?[loaded.Count];
-        foreach (var sighting in sightings)
+        if (seen.Length != loaded.Count)
         {
+            seen = new PageSighting?[loaded.Count];
+        }
+
+        Array.Clear(seen);
+        for (var s = 0; s < sightings.Count; s++)
+        {
+            var sighting = sightings[s];
             if (sighting.TargetIndex >= 0 && sighting.TargetIndex < seen.Length)
             {
                 seen[sighting.TargetIndex] = sighting;

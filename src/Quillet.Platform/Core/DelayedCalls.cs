@@ -48,12 +48,16 @@ public sealed class DelayedCalls
     internal void Step()
     {
         // Retry chains keep calls pending for long stretches; frames with nothing due allocate nothing.
+        // The lambdas live in another method: their captured time would be allocated on entry to this one.
         var now = world.Time + 1e-9;
-        if (!AnyDue(now))
+        if (AnyDue(now))
         {
-            return;
+            RunDue(now);
         }
+    }
 
+    private void RunDue(double now)
+    {
         var due = entries.FindAll(e => e.Due <= now);
         entries.RemoveAll(e => e.Due <= now);
         foreach (var entry in due.OrderBy(e => e.Due))

@@ -15,6 +15,7 @@ internal sealed class Lifecycle(World world)
     private readonly List<Behaviour> toStart = [];
     private readonly List<SceneNode> toDestroy = [];
     private readonly List<Behaviour> componentsToDestroy = [];
+    private readonly Stack<List<Behaviour>> spareLists = new();
     private Behaviour[] frameSnapshot = new Behaviour[256];
 
     public IReadOnlyList<SceneNode> Roots => roots;
@@ -45,6 +46,8 @@ internal sealed class Lifecycle(World world)
             behaviour.StopAllTasks();
         }
 
+        Release(behaviours);
+
         foreach (var node in subtree.SelfAndDescendants())
         {
             node.World = null;
@@ -63,6 +66,8 @@ internal sealed class Lifecycle(World world)
         {
             Apply(behaviour);
         }
+
+        Release(behaviours);
     }
 
     public void Refresh(Behaviour behaviour)
@@ -169,10 +174,13 @@ internal sealed class Lifecycle(World world)
             return;
         }
 
-        foreach (var behaviour in BehavioursOf(node))
+        var behaviours = BehavioursOf(node);
+        foreach (var behaviour in behaviours)
         {
             Retire(behaviour);
         }
+
+        Release(behaviours);
 
         if (node.Parent == null)
         {
@@ -260,8 +268,38 @@ internal sealed class Lifecycle(World world)
         Run(behaviour, static b => b.RunDisable(), "disable");
     }
 
-    private static List<Behaviour> BehavioursOf(SceneNode subtree) =>
-        [.. subtree.SelfAndDescendants().SelectMany(n => n.Components).OfType<Behaviour>().Where(b => !b.IsDestroyed)];
+    // Lists are reused (a step may refresh another subtree, so one per depth), so switching a node
+    // on or off allocates nothing; a list that a failing step leaves unreleased is only garbage.
+    private List<Behaviour> BehavioursOf(SceneNode subtree)
+    {
+        var behaviours = spareLists.Count > 0 ? spareLists.Pop() : [];
+        Collect(subtree, behaviours);
+        return behaviours;
+    }
+
+    private void Release(List<Behaviour> behaviours)
+    {
+        behaviours.Clear();
+        spareLists.Push(behaviours);
+    }
+
+    private static void Collect(SceneNode node, List<Behaviour> into)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsDestroyed: false } behaviour)
+            {
+                into.Add(behaviour);
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], into);
+        }
+    }
 
     private static void Run(Behaviour behaviour, Action<Behaviour> step, string stepName)
     {

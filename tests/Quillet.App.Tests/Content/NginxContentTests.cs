@@ -33,6 +33,27 @@ public sealed class NginxContentTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_dropped_load_looks_as_before_and_the_next_load_resumes_it()
+    {
+        var bundle = BookBundles.Book(1);
+        nginx.Put("book1", bundle);
+        await using var proxy = new CuttingProxy(nginx.BaseUrl);
+        proxy.CutNextAfter(bundle.Length / 2);
+        using var scene = new LoaderScene(isLocal: false, [proxy.Url("/books/book1")]);
+
+        scene.Load(1);
+        var afterDrop = (scene.Errors.ToList(), scene.LoadingScreen.ActiveSelf, scene.Published.Count);
+        scene.Load(1);
+        var requests = await nginx.Requests("/books/book1", atLeast: 2);
+
+        Assert.StartsWith("error : ", Assert.Single(afterDrop.Item1), StringComparison.Ordinal);
+        Assert.Equal((true, 0), (afterDrop.ActiveSelf, afterDrop.Count));
+        Assert.Single(scene.Published);
+        Assert.Equal(206, requests[1].Status);
+        Assert.InRange(requests[1].BodyBytes, 1, bundle.Length - 1);
+    }
+
+    [Fact]
     public void A_missing_book_logs_the_404_and_keeps_the_loading_screen()
     {
         using var scene = new LoaderScene(isLocal: false, [nginx.Url("/books/book1")]);

@@ -105,4 +105,23 @@ public sealed class NavigatorTests : LoopbackProbeTests, IDisposable
         Assert.Equal((ScreenType.StartScreen, ScreenType.StartScreen), (Shell.Navigator._currentScreen, Shell.Navigator._previousScreen));
         Assert.Equal(3, Shell.Log.Count("The screen table has no screen for GameScreen; nothing is shown or hidden"));
     }
+
+    [Fact]
+    public void The_shell_takes_its_screens_into_a_navigator_made_elsewhere_instead_of_making_a_second_one()
+    {
+        var game = new ScreenView();
+        var navigator = new UIManager();
+        navigator._allScreens.Add(new ScreenCollection(game, ScreenType.GameScreen));
+
+        var shell = ShellScreens.Build(new ShellOptions
+        {
+            Books = [],
+            CoverPose = new Platform.Animation.AnimationClip("scroll", [default]),
+            Navigator = navigator,
+        });
+
+        Assert.Same(navigator, shell.Navigator);
+        Assert.Empty(shell.Root.GetComponentsInChildren<UIManager>(includeInactive: true));
+        Assert.Equal((shell.StartScreen, shell.BookSelection, game), (navigator.FindScreen(ScreenType.StartScreen), navigator.FindScreen(ScreenType.BookSelection), navigator.FindScreen(ScreenType.GameScreen)));
+    }
 }

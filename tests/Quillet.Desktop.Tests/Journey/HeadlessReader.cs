@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Journey;
 using Quillet.Desktop.Reader;
@@ -17,9 +16,10 @@ using Quillet.Testing;
 namespace Quillet.Desktop.Tests.Journey;
 
 /// <summary>
-/// The main scene on a headless world, as the reader builds it: book 1 local in its own streaming-assets
-/// folder, book 2 hosted by the reader's embedded server on loopback, the sample pages recognised by a
-/// scripted recogniser, and journey scripts run by the real runner.
+/// The main scene on a headless world, as the reader builds it from the committed scene content: the
+/// sample books packed, the local ones in a streaming-assets folder of its own, book 2 hosted by the
+/// reader's embedded server on loopback, the pages recognised by a scripted recogniser, and journey
+/// scripts run by the real runner.
 /// </summary>
 public sealed class HeadlessReader : IJourneyStage, IDisposable
 {
@@ -33,15 +33,16 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         SettingsStore.Default = SettingsStore.InMemory();
         var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
         var hosted = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
-        var books = Directory.CreateDirectory(Path.Combine(folder, "books")).FullName;
-        CopyBook(Repository.Content("books", "book1"), Path.Combine(books, "book1"), 1);
-        CopyBook(Repository.Content("books", "book1"), Path.Combine(books, "book2"), 2);
-        BookPacker.Pack(books, streaming, TextWriter.Null);
-        File.Move(Path.Combine(streaming, "book2"), Path.Combine(hosted, "book2"));
+        BookPacker.Pack(Repository.Content("books"), streaming, TextWriter.Null);
+        Content = SceneContent.Load(Repository.Content(SceneContent.FileName));
+        foreach (var book in Content.Books.Where(b => !b.IsLocal))
+        {
+            File.Move(Path.Combine(streaming, Book.RecordName(book.Number)), Path.Combine(hosted, Book.RecordName(book.Number)));
+        }
+
         Server = EmbeddedServer.Start(hosted);
         ConnectionManager.ping_URL = online ? Server.Address : "http://127.0.0.1:9/";
 
-        Content = SceneContent.Load(WriteScene());
         World.AddService(new BundleCache(Path.Combine(folder, "cache")));
         World.AddService(new StreamingAssets { Folder = streaming });
         World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
@@ -111,37 +112,5 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         Server.Dispose();
         SettingsStore.Default = settings;
         Directory.Delete(folder, recursive: true);
-    }
-
-    private static void CopyBook(string from, string to, int number)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        var record = JsonNode.Parse(File.ReadAllText(Path.Combine(from, "book1.json")))!;
-        record["bookID"] = number;
-        File.Delete(Path.Combine(to, "book1.json"));
-        File.WriteAllText(Path.Combine(to, $"book{number}.json"), record.ToJsonString());
-    }
-
-    private string WriteScene()
-    {
-        var pages = Repository.Content("pages");
-        var scene = new JsonObject
-        {
-            ["books"] = new JsonArray(
-                new JsonObject { ["number"] = 1, ["cover"] = Repository.Content("covers", "book1.png"), ["local"] = true },
-                new JsonObject { ["number"] = 2, ["cover"] = Repository.Content("covers", "book1.png"), ["local"] = false }),
-            ["bundleAddresses"] = new JsonArray("book1", "book2"),
-            ["coverPose"] = Repository.Content("shell", "carousel-scroll.json"),
-            ["pages"] = new JsonArray([.. Enumerable.Range(1, 3).Select(i => (JsonNode)new JsonObject { ["name"] = $"page{i:00}", ["picture"] = Path.Combine(pages, $"page{i:00}.jpg") })]),
-            ["banners"] = new JsonArray(new JsonObject { ["page"] = "page02", ["picture"] = Repository.Content("ads", "banners", "01-reading-club.png") }),
-        };
-        var path = Path.Combine(folder, "scene.json");
-        File.WriteAllText(path, scene.ToJsonString());
-        return path;
     }
 }

@@ -70,6 +70,20 @@ public class AssetDecodingTests
     }
 
     [Fact]
+    public void A_model_nested_as_deep_as_the_limit_decodes_whole()
+    {
+        var model = Bundle(("deep.glb", TestAssets.NestedGlb(ContentBundleLimits.Default.MaxModelDepth))).Assets.Model("deep.glb")!;
+
+        var depth = 0;
+        for (var node = model.Root; node.Children.Count > 0; node = node.Children[0])
+        {
+            depth++;
+        }
+
+        Assert.Equal(ContentBundleLimits.Default.MaxModelDepth, depth);
+    }
+
+    [Fact]
     public void A_jpeg_with_its_markers_before_the_frame_decodes_whole()
     {
         var page = Path.Combine(SampleBook(), "..", "..", "pages", "page01.jpg");

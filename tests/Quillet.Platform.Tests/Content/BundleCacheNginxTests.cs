@@ -1,11 +1,12 @@
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Testing;
+using Xunit.Abstractions;
 
 namespace Quillet.Platform.Tests.Content;
 
 /// <summary>The download cache against an ordinary static web server, as users host bundles: Debian's nginx.</summary>
-public sealed class BundleCacheNginxTests : IAsyncLifetime
+public sealed class BundleCacheNginxTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int LargeSize = 20 << 20;
     private readonly World world = HeadlessWorld.Create().World;
@@ -48,6 +49,7 @@ public sealed class BundleCacheNginxTests : IAsyncLifetime
         var kept = new FileInfo(Single("*.part")).Length;
         var resumed = Fetch(proxy.Url("/books/book1"), 1);
         var requests = await nginx.Requests("/books/book1", atLeast: 2);
+        output.WriteLine($"{bundle.Length} bytes: {kept} kept after the drop, {requests[1].BodyBytes} sent for the resume ({requests[1].Status})");
 
         Assert.Null(dropped.Result);
         Assert.NotNull(dropped.Error);
