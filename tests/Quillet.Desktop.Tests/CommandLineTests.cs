@@ -55,6 +55,15 @@ public sealed class CommandLineTests : IDisposable
         { "ads --creatives WORK --fill-rate 1.5", 2, "quillet ads: --fill-rate is 1.5; it must be a number from 0 to 1", null },
         { "ads --creatives WORK --latency -5", 2, "quillet ads: --latency is -5; it must be a number of at least 0", null },
         { "ads --creatives WORK --video-seconds -1", 2, "quillet ads: --video-seconds is -1; it must be a number of at least 0", null },
+        { "print-pages WORK/missing --out WORK/p.pdf", 2, "quillet print-pages: WORK/missing does not exist", null },
+        { "print-pages BOOKS/book1 --out WORK", 2, "quillet print-pages: WORK is a folder, not a file", null },
+        { "print-pages BOOKS/book1 --out WORK/p.pdf --width 0", 2, "quillet print-pages: --width is 0; it must be a number from 1 to 1000", null },
+        { "print-pages WORK --out WORK/p.pdf", 1, "quillet print-pages: WORK has no page pictures in its pages folder", null },
+        { "view-model WORK/missing.glb", 2, "quillet view-model: WORK/missing.glb does not exist", null },
+        { "view-model WORK/camera.png", 1, "quillet view-model: WORK/camera.png is not a glTF-binary file (no glTF header)", null },
+        { "author WORK/missing", 2, "quillet author: WORK/missing does not exist", null },
+        { "author WORK", 1, "quillet author: WORK should hold one record bookN.json, and holds 0", null },
+        { "author BOOKS/book1 --layout-from-nodes WORK/missing.json", 2, "quillet author: WORK/missing.json does not exist", null },
     };
 
     public void Dispose()

@@ -12,8 +12,8 @@ namespace Quillet.Desktop.Authoring;
 /// </summary>
 public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<string> Lines)
 {
-    /// <summary>Extensions whose effect the renderer draws or that only change how data is stored, which the reader handles.</summary>
-    private static readonly string[] Understood = ["KHR_mesh_quantization", "KHR_materials_unlit"];
+    /// <summary>Extensions that only change how data is stored, in a way the model reader handles.</summary>
+    private static readonly string[] Understood = ["KHR_mesh_quantization"];
 
     /// <summary>A white pixel stands in for a texture the file does not hold.</summary>
     private const string WhitePixel = "data:image/png;base64,iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8/5+hHgAHggJ/PchI7wAAAABJRU5ErkJggg==";

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Storage;
 using Quillet.Vision;
 
@@ -12,11 +13,11 @@ public static class PrintPagesCommand
 
     public static Command Create()
     {
-        var book = new Argument<DirectoryInfo>("book") { Description = "The book's folder, holding its page pictures in pages/ (e.g. content/books/book1)" };
-        var output = new Option<FileInfo>("--out") { Description = "The PDF to write", Required = true };
-        var width = new Option<float>("--width") { Description = "Printed width of each page in millimetres", DefaultValueFactory = _ => DefaultWidthMillimetres };
+        var book = new Argument<DirectoryInfo>("book") { Description = "The book's folder, holding its page pictures in pages/ (e.g. content/books/book1)" }.ExistingFolder();
+        var output = new Option<FileInfo?>("--out") { Description = "The PDF to write", Required = true }.FileToWrite();
+        var width = new Option<double>("--width") { Description = "Printed width of each page in millimetres", DefaultValueFactory = _ => DefaultWidthMillimetres }.InRange(1, 1000);
         var command = new Command("print-pages", "Write a book's pages to an A4 PDF at their printed size, with crop marks") { book, output, width };
-        command.SetAction(result => Print(result.GetValue(book)!.FullName, result.GetValue(output)!.FullName, result.GetValue(width), Console.Out, Console.Error));
+        command.SetAction(result => Print(result.GetValue(book)!.FullName, result.GetValue(output)!.FullName, (float)result.GetValue(width), Console.Out, Console.Error));
         return command;
     }
 

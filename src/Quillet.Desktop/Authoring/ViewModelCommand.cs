@@ -9,7 +9,7 @@ public static class ViewModelCommand
 {
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" };
+        var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" }.ExistingFile();
         var screenshot = new ScreenshotOptions();
         var command = new Command("view-model", "Open a glTF-binary model, frame it and say what it holds") { file };
         screenshot.AddTo(command);
