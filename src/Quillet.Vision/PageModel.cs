@@ -12,7 +12,7 @@ public sealed class PageModel : IDisposable
     /// <summary>Pages are worked on at this width whatever size their file has.</summary>
     public const int WorkingWidth = 480;
 
-    private PageModel(string name, Mat grey, Point2f[] keypoints, Mat descriptors, float widthMetres, float heightMetres)
+    private PageModel(string name, Mat grey, Point2f[] keypoints, ulong[] descriptors, float widthMetres, float heightMetres)
     {
         Name = name;
         Grey = grey;
@@ -40,8 +40,11 @@ public sealed class PageModel : IDisposable
     /// <summary>Well-textured, spread-out points away from the page's edge, followed when aligning and tracking.</summary>
     public Point2f[] TrackPoints { get; }
 
-    /// <summary>One 32-byte ORB descriptor a row, row i for keypoint i.</summary>
-    public Mat Descriptors { get; }
+    /// <summary>
+    /// The 256-bit ORB descriptors, <see cref="Features.DescriptorWords"/> words each, descriptor i
+    /// for keypoint i; the page index reads them here rather than keeping a copy.
+    /// </summary>
+    public ulong[] Descriptors { get; }
 
     public float WidthMetres { get; }
 
@@ -80,7 +83,5 @@ public sealed class PageModel : IDisposable
         {
             level.Dispose();
         }
-
-        Descriptors.Dispose();
     }
 }
