@@ -16,7 +16,7 @@ public sealed class PageModel : IDisposable
     {
         Name = name;
         Grey = grey;
-        Pyramid = [grey, .. Features.Halvings(grey, 3)];
+        smaller = new Lazy<Mat[]>(() => Features.Halvings(grey, PyramidLevels - 1));
         TrackPoints = Features.TrackPoints(grey);
         Keypoints = keypoints;
         Descriptors = descriptors;
@@ -34,8 +34,15 @@ public sealed class PageModel : IDisposable
 
     public Point2f[] Keypoints { get; }
 
-    /// <summary>The grey picture, then halved three times: what the page looks like when it is small in a frame.</summary>
-    public Mat[] Pyramid { get; }
+    /// <summary>How many levels <see cref="Level"/> has: the grey picture, then halved three times.</summary>
+    public const int PyramidLevels = 4;
+
+    // Halved copies are made the first time a page is seen small, so a large library keeps
+    // only the pictures of the pages it has actually seen that way.
+    private readonly Lazy<Mat[]> smaller;
+
+    /// <summary>The page's picture at a pyramid level (0 full size, each next one halved): what it looks like when it is small in a frame.</summary>
+    public Mat Level(int level) => level == 0 ? Grey : smaller.Value[level - 1];
 
     /// <summary>Well-textured, spread-out points away from the page's edge, followed when aligning and tracking.</summary>
     public Point2f[] TrackPoints { get; }
@@ -79,9 +86,13 @@ public sealed class PageModel : IDisposable
 
     public void Dispose()
     {
-        foreach (var level in Pyramid)
+        Grey.Dispose();
+        if (smaller.IsValueCreated)
         {
-            level.Dispose();
+            foreach (var level in smaller.Value)
+            {
+                level.Dispose();
+            }
         }
     }
 }
