@@ -16,6 +16,9 @@ public static class EvaluationScenes
     /// <summary>Shares of the frame's area a page covers, from across the room to close up.</summary>
     public static readonly (double Low, double High)[] AreaBands = [(0.02, 0.05), (0.05, 0.12), (0.12, 0.30), (0.30, 0.95)];
 
+    // The largest span a placed page's bounding box may have, leaving the frame's edge in view.
+    private const double MaxSpan = 0.98;
+
     public static EvaluationFrame Sample(Random random, CameraModel camera, IReadOnlyList<PageModel> pages, double emptyShare = 0.1)
     {
         ArgumentNullException.ThrowIfNull(random);
@@ -55,6 +58,7 @@ public static class EvaluationScenes
     {
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(random);
         var placement = PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5));
         for (var i = 0; i < 4; i++)
         {
@@ -63,7 +67,25 @@ public static class EvaluationScenes
             placement = placement.MovedTo(new Vec3d(p.Item0, p.Item1, p.Item2 * Math.Sqrt(current / area)));
         }
 
-        return Place(camera, page, placement, Math.Min(0.98, Span(camera, page, placement)), random);
+        // Off the frame's centre a tilted page shows another area than in the middle, so the
+        // span is corrected at the chosen shift until the page covers the area it was drawn for.
+        var (shiftX, shiftY) = (random.NextDouble(), random.NextDouble());
+        var span = Math.Min(MaxSpan, Span(camera, page, placement));
+        var placed = Place(camera, page, placement, span, shiftX, shiftY);
+        for (var i = 0; i < 6; i++)
+        {
+            var shown = AreaShare(camera, Corners(camera, page, placed));
+            var corrected = Math.Min(MaxSpan, span * Math.Sqrt(area / shown));
+            if (Math.Abs(shown - area) < 0.02 * area || Math.Abs(corrected - span) < 1e-4)
+            {
+                break;
+            }
+
+            span = corrected;
+            placed = Place(camera, page, placement, span, shiftX, shiftY);
+        }
+
+        return placed;
     }
 
     /// <summary>The share of the frame's area inside the page's outline.</summary>
@@ -96,10 +118,11 @@ public static class EvaluationScenes
         ArgumentNullException.ThrowIfNull(camera);
         ArgumentNullException.ThrowIfNull(page);
         ArgumentNullException.ThrowIfNull(random);
-        return Place(camera, page, PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5)), span, random);
+        return Place(camera, page, PagePlacement.Create(tilt, tiltDirection, roll, new Vec3d(0, 0, 0.5)), span, random.NextDouble(), random.NextDouble());
     }
 
-    private static PagePlacement Place(CameraModel camera, PageModel page, PagePlacement placement, double span, Random random)
+    /// <summary>The page at the span, shifted to the given fractions (0 to 1) of the room it has across and down the frame.</summary>
+    private static PagePlacement Place(CameraModel camera, PageModel page, PagePlacement placement, double span, double shiftX, double shiftY)
     {
         for (var i = 0; i < 4; i++)
         {
@@ -109,8 +132,8 @@ public static class EvaluationScenes
         }
 
         var (minX, minY, maxX, maxY) = Bounds(camera, page, placement);
-        var dx = Lerp(-minX + 2, camera.Width - 2 - maxX, random.NextDouble());
-        var dy = Lerp(-minY + 2, camera.Height - 2 - maxY, random.NextDouble());
+        var dx = Lerp(-minX + 2, camera.Width - 2 - maxX, shiftX);
+        var dy = Lerp(-minY + 2, camera.Height - 2 - maxY, shiftY);
         var centred = placement.Position;
         for (var shrink = 1.0; shrink > 0.01; shrink /= 2)
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Quillet.Vision;
@@ -25,6 +26,9 @@ internal static class Features
 
     private const float BorderMargin = 6;
 
+    /// <summary>A 256-bit descriptor is four 64-bit words.</summary>
+    public const int DescriptorWords = 4;
+
     public static Mat ToGrey(Mat picture, int width)
     {
         var grey = new Mat();
@@ -49,7 +53,7 @@ internal static class Features
     /// <summary>600 features over seven levels: enough for a small page, few enough to match fast.</summary>
     public static ORB FrameDetector() => ORB.Create(600, 1.25f, 7, 19, 0, 2, ORBScoreType.Harris, 31, 12);
 
-    public static (Point2f[] Points, Mat Descriptors) DescribePage(Mat grey)
+    public static (Point2f[] Points, ulong[] Descriptors) DescribePage(Mat grey)
     {
         var points = new List<Point2f>();
         var descriptors = new List<Mat>();
@@ -71,14 +75,16 @@ internal static class Features
             }
         }
 
-        var all = new Mat();
-        Cv2.VConcat(descriptors.ToArray(), all);
+        var words = new ulong[points.Count * DescriptorWords];
+        var at = 0;
         foreach (var d in descriptors)
         {
+            d.AsSpan<byte>().CopyTo(MemoryMarshal.AsBytes(words.AsSpan(at)));
+            at += d.Rows * DescriptorWords;
             d.Dispose();
         }
 
-        return ([.. points], all);
+        return ([.. points], words);
     }
 
     /// <summary>Adds a view's features, mapped back to page pixels, to the page's lists.</summary>

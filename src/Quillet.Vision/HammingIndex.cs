@@ -8,12 +8,15 @@ namespace Quillet.Vision;
 /// few tables buckets every descriptor by a fixed selection of its bits, and a query is compared
 /// (Hamming distance) only with the descriptors that share a bucket with it in some table. The
 /// bit selections come from a fixed seed, so the same descriptors always give the same index and
-/// the same answers, whichever process builds it.
+/// the same answers, whichever process builds it. Descriptors come in sets (a page's each) and stay
+/// where their owner keeps them; buckets hold (set, item) packed in one int.
 /// </summary>
 internal sealed class HammingIndex
 {
-    public const int DescriptorBytes = 32;
-    private const int Words = DescriptorBytes / sizeof(ulong);
+    /// <summary>The most descriptors one set may hold.</summary>
+    public const int MaxItems = 1 << ItemBits;
+    private const int ItemBits = 14;
+    private const int Words = Features.DescriptorWords;
     private const int Tables = 10;
     private const int KeyBits = 20;
     private const int Seed = 20_261_223;
@@ -23,21 +26,33 @@ internal sealed class HammingIndex
     // survives the ratio test anyway.
     private const int CrowdedBucket = 96;
 
-    private readonly ulong[] descriptors;
+    private readonly ulong[][] sets;
+    private readonly int[] setStarts;
     private readonly int[][] keyBits = new int[Tables][];
     private readonly int[][] bucketStarts = new int[Tables][];
     private readonly int[][] bucketed = new int[Tables][];
 
-    /// <summary>Indexes descriptors given one after another, <see cref="DescriptorBytes"/> each.</summary>
-    public HammingIndex(ReadOnlySpan<byte> packed)
+    /// <summary>Indexes sets of descriptors, <see cref="Words"/> words each, without copying them.</summary>
+    public HammingIndex(IReadOnlyList<ulong[]> descriptorSets)
     {
-        Count = packed.Length / DescriptorBytes;
-        descriptors = new ulong[Count * Words];
-        packed[..(Count * DescriptorBytes)].CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(descriptors.AsSpan()));
+        sets = [.. descriptorSets];
+        setStarts = new int[sets.Length + 1];
+        for (var s = 0; s < sets.Length; s++)
+        {
+            var items = sets[s].Length / Words;
+            if (items > MaxItems)
+            {
+                throw new ArgumentException($"A set holds {items} descriptors; at most {MaxItems} are indexed.", nameof(descriptorSets));
+            }
+
+            setStarts[s + 1] = setStarts[s] + items;
+        }
+
+        Count = setStarts[^1];
         var random = new Random(Seed);
         for (var t = 0; t < Tables; t++)
         {
-            keyBits[t] = [.. Enumerable.Range(0, DescriptorBytes * 8).OrderBy(_ => random.Next()).Take(KeyBits)];
+            keyBits[t] = [.. Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(KeyBits)];
         }
 
         Parallel.For(0, Tables, Build);
@@ -46,20 +61,19 @@ internal sealed class HammingIndex
     public int Count { get; }
 
     /// <summary>
-    /// The up to <paramref name="found"/>.Length nearest indexed descriptors to each query that
-    /// share a bucket with it, nearest first, as (index, distance); -1 where fewer were found.
+    /// The up to <paramref name="perQuery"/> nearest indexed descriptors to each query that share a
+    /// bucket with it, nearest first, as (set, item, distance); set -1 where fewer were found.
     /// </summary>
-    public void Search(ReadOnlySpan<byte> queries, Span<(int Index, int Distance)> found, int perQuery)
+    public void Search(ReadOnlySpan<ulong> queries, Span<(int Set, int Item, int Distance)> found, int perQuery)
     {
         var seen = ArrayPool<int>.Shared.Rent(Math.Max(Count, 1));
         Array.Clear(seen, 0, Count);
-        var queryWords = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(queries);
-        var queryCount = queries.Length / DescriptorBytes;
+        var queryCount = queries.Length / Words;
         for (var q = 0; q < queryCount; q++)
         {
-            var query = queryWords.Slice(q * Words, Words);
+            var query = queries.Slice(q * Words, Words);
             var best = found.Slice(q * perQuery, perQuery);
-            best.Fill((-1, int.MaxValue));
+            best.Fill((-1, -1, int.MaxValue));
             for (var t = 0; t < Tables; t++)
             {
                 var key = Key(query, keyBits[t]);
@@ -72,14 +86,15 @@ internal sealed class HammingIndex
 
                 for (var m = starts[key]; m < starts[key + 1]; m++)
                 {
-                    var index = members[m];
-                    if (seen[index] == q + 1)
+                    var (set, item) = (members[m] >> ItemBits, members[m] & (MaxItems - 1));
+                    var ordinal = setStarts[set] + item;
+                    if (seen[ordinal] == q + 1)
                     {
                         continue;
                     }
 
-                    seen[index] = q + 1;
-                    Insert(best, index, Distance(query, index));
+                    seen[ordinal] = q + 1;
+                    Insert(best, set, item, Distance(query, sets[set].AsSpan(item * Words, Words)));
                 }
             }
         }
@@ -87,16 +102,18 @@ internal sealed class HammingIndex
         ArrayPool<int>.Shared.Return(seen);
     }
 
+    // Keys are worked out twice, counting then placing, rather than kept: on a large library
+    // ten tables' worth of kept keys is garbage of the size of the index itself.
     private void Build(int table)
     {
         var bits = keyBits[table];
-        var keys = new int[Count];
         var starts = new int[(1 << KeyBits) + 1];
-        var words = descriptors.AsSpan();
-        for (var i = 0; i < Count; i++)
+        for (var s = 0; s < sets.Length; s++)
         {
-            keys[i] = Key(words.Slice(i * Words, Words), bits);
-            starts[keys[i] + 1]++;
+            for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
+            {
+                starts[Key(sets[s].AsSpan(i * Words, Words), bits) + 1]++;
+            }
         }
 
         for (var k = 0; k < 1 << KeyBits; k++)
@@ -106,9 +123,12 @@ internal sealed class HammingIndex
 
         var next = starts[..^1];
         var members = new int[Count];
-        for (var i = 0; i < Count; i++)
+        for (var s = 0; s < sets.Length; s++)
         {
-            members[next[keys[i]]++] = i;
+            for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
+            {
+                members[next[Key(sets[s].AsSpan(i * Words, Words), bits)]++] = (s << ItemBits) | i;
+            }
         }
 
         bucketStarts[table] = starts;
@@ -126,19 +146,19 @@ internal sealed class HammingIndex
         return key;
     }
 
-    private int Distance(ReadOnlySpan<ulong> query, int index)
+    /// <summary>Bits that differ between two descriptors.</summary>
+    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b)
     {
-        var start = index * Words;
         var distance = 0;
         for (var w = 0; w < Words; w++)
         {
-            distance += BitOperations.PopCount(query[w] ^ descriptors[start + w]);
+            distance += BitOperations.PopCount(a[w] ^ b[w]);
         }
 
         return distance;
     }
 
-    private static void Insert(Span<(int Index, int Distance)> best, int index, int distance)
+    private static void Insert(Span<(int Set, int Item, int Distance)> best, int set, int item, int distance)
     {
         var at = best.Length;
         while (at > 0 && distance < best[at - 1].Distance)
@@ -156,6 +176,6 @@ internal sealed class HammingIndex
             best[i] = best[i - 1];
         }
 
-        best[at] = (index, distance);
+        best[at] = (set, item, distance);
     }
 }

@@ -23,7 +23,7 @@ internal static class PageAligner
         }
 
         var scale = Math.Sqrt(Math.Abs(Quad.Area(corners)) / (page.Width * page.Height));
-        var level = Math.Clamp((int)Math.Round(Math.Log2(1 / Math.Max(scale, 1e-3))), 0, page.Pyramid.Length - 1);
+        var level = Math.Clamp((int)Math.Round(Math.Log2(1 / Math.Max(scale, 1e-3))), 0, PageModel.PyramidLevels - 1);
         var factor = 1 << level;
         // Level pixels to page pixels, page to frame, frame to the region's pixels.
         var levelToRoi = new Homography([factor, 0, 0, 0, factor, 0, 0, 0, 1])
@@ -31,7 +31,7 @@ internal static class PageAligner
             .Then(new Homography([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1]));
         using var warp = levelToRoi.ToMat();
         using var drawn = new Mat();
-        Cv2.WarpPerspective(page.Pyramid[level], drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        Cv2.WarpPerspective(page.Level(level), drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
 
         var pagePoints = new List<Point2f>();
         var from = new List<Point2f>();

@@ -14,7 +14,7 @@ public sealed class PageDetector : IDisposable
     private const int CandidatePages = 3;
     private const int MinMatches = 8;
     private const int MinInliers = 8;
-    private const double MinInlierShare = 0.3;
+    private const double MinInlierShare = 0.2;
     private const double ReprojectionLimit = 3.0;
     private const int MinAligned = 16;
     private const double AlignedShare = 0.3;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using OpenCvSharp;
 using Quillet.Platform.Logging;
@@ -22,7 +23,7 @@ public sealed class PageFeatureCache(string folder)
     /// <summary>The cache in the user's cache folder.</summary>
     public static PageFeatureCache ForUser() => new(Path.Combine(UserFolders.FromEnvironment().Cache, "page-features"));
 
-    internal (Point2f[] Points, Mat Descriptors) Describe(Mat grey)
+    internal (Point2f[] Points, ulong[] Descriptors) Describe(Mat grey)
     {
         var path = Path.Combine(Folder, Key(grey) + ".features");
         if (TryRead(path) is { } known)
@@ -54,37 +55,35 @@ public sealed class PageFeatureCache(string folder)
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    private static (Point2f[], Mat)? TryRead(string path)
+    // Read straight into the arrays the page keeps, so loading a library leaves no garbage behind.
+    private static (Point2f[], ulong[])? TryRead(string path)
     {
         if (!File.Exists(path))
         {
             return null;
         }
 
-        var bytes = File.ReadAllBytes(path);
-        if (bytes.Length < 8 || !bytes.AsSpan(0, 4).SequenceEqual(Magic))
+        using var file = File.OpenRead(path);
+        Span<byte> header = stackalloc byte[8];
+        if (file.ReadAtLeast(header, 8, false) < 8 || !header[..4].SequenceEqual(Magic))
         {
             return null;
         }
 
-        var count = BitConverter.ToInt32(bytes, 4);
-        if (count <= 0 || bytes.Length != 8 + (count * 8) + (count * DescriptorBytes))
+        var count = BitConverter.ToInt32(header[4..]);
+        if (count <= 0 || file.Length != 8 + ((long)count * 8) + ((long)count * DescriptorBytes))
         {
             return null;
         }
 
         var points = new Point2f[count];
-        for (var i = 0; i < count; i++)
-        {
-            points[i] = new Point2f(BitConverter.ToSingle(bytes, 8 + (i * 8)), BitConverter.ToSingle(bytes, 12 + (i * 8)));
-        }
-
-        var descriptors = new Mat(count, DescriptorBytes, MatType.CV_8UC1);
-        bytes.AsSpan(8 + (count * 8)).CopyTo(descriptors.AsSpan<byte>());
+        var descriptors = new ulong[count * Features.DescriptorWords];
+        file.ReadExactly(MemoryMarshal.AsBytes(points.AsSpan()));
+        file.ReadExactly(MemoryMarshal.AsBytes(descriptors.AsSpan()));
         return (points, descriptors);
     }
 
-    private static void Write(string path, Point2f[] points, Mat descriptors)
+    private static void Write(string path, Point2f[] points, ulong[] descriptors)
     {
         var count = points.Length;
         var bytes = new byte[8 + (count * 8) + (count * DescriptorBytes)];
@@ -96,7 +95,7 @@ public sealed class PageFeatureCache(string folder)
             BitConverter.TryWriteBytes(bytes.AsSpan(12 + (i * 8)), points[i].Y);
         }
 
-        descriptors.AsSpan<byte>().CopyTo(bytes.AsSpan(8 + (count * 8)));
+        MemoryMarshal.AsBytes(descriptors.AsSpan()).CopyTo(bytes.AsSpan(8 + (count * 8)));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AtomicFile.WriteAllBytes(path, bytes);
     }

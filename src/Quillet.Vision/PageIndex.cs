@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 
 namespace Quillet.Vision;
@@ -16,37 +17,15 @@ internal sealed class PageIndex
     private const int Neighbours = 3;
 
     private readonly HammingIndex index;
-    private readonly int[] pageOf;
-    private readonly int[] pointOf;
-    private readonly Point2f[] positionOf;
+    private readonly IReadOnlyList<PageModel> pages;
 
     public PageIndex(IReadOnlyList<PageModel> pages)
     {
-        var owners = new List<int>();
-        var points = new List<int>();
-        var positions = new List<Point2f>();
-        var packed = new byte[pages.Sum(p => p.Keypoints.Length) * HammingIndex.DescriptorBytes];
-        var at = 0;
-        for (var p = 0; p < pages.Count; p++)
-        {
-            var bytes = pages[p].Descriptors.AsSpan<byte>();
-            bytes.CopyTo(packed.AsSpan(at));
-            at += bytes.Length;
-            for (var i = 0; i < pages[p].Keypoints.Length; i++)
-            {
-                owners.Add(p);
-                points.Add(i);
-                positions.Add(pages[p].Keypoints[i]);
-            }
-        }
-
-        pageOf = [.. owners];
-        pointOf = [.. points];
-        positionOf = [.. positions];
-        index = new HammingIndex(packed);
+        this.pages = pages;
+        index = new HammingIndex([.. pages.Select(p => p.Descriptors)]);
     }
 
-    public int Count => pageOf.Length;
+    public int Count => index.Count;
 
     /// <summary>For each kept match: the frame feature, the page and the page keypoint.</summary>
     public List<(int Query, int Page, int Point)> Match(Mat frameDescriptors)
@@ -59,24 +38,23 @@ internal sealed class PageIndex
         }
 
         var queries = frameDescriptors.Rows;
-        var found = ArrayPool<(int Index, int Distance)>.Shared.Rent(queries * Neighbours);
-        index.Search(frameDescriptors.AsSpan<byte>(), found, Neighbours);
+        var found = ArrayPool<(int Page, int Point, int Distance)>.Shared.Rent(queries * Neighbours);
+        index.Search(MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan<byte>()), found, Neighbours);
         for (var q = 0; q < queries; q++)
         {
             var candidates = found.AsSpan(q * Neighbours, Neighbours);
             var best = candidates[0];
-            if (best.Index < 0 || best.Distance > DistanceLimit)
+            if (best.Page < 0 || best.Distance > DistanceLimit)
             {
                 continue;
             }
 
-            var page = pageOf[best.Index];
             // The runner-up that counts is the nearest on another page, or a second spot on the same page.
             var rival = float.MaxValue;
-            for (var k = 1; k < Neighbours && candidates[k].Index >= 0; k++)
+            for (var k = 1; k < Neighbours && candidates[k].Page >= 0; k++)
             {
                 var other = candidates[k];
-                if (pageOf[other.Index] != page || !SameSpot(best.Index, other.Index))
+                if (other.Page != best.Page || !SameSpot(best.Page, best.Point, other.Point))
                 {
                     rival = other.Distance;
                     break;
@@ -85,19 +63,20 @@ internal sealed class PageIndex
 
             if (rival == float.MaxValue || best.Distance < RatioLimit * rival)
             {
-                kept.Add((q, page, pointOf[best.Index]));
+                kept.Add((q, best.Page, best.Point));
             }
         }
 
-        ArrayPool<(int Index, int Distance)>.Shared.Return(found);
+        ArrayPool<(int Page, int Point, int Distance)>.Shared.Return(found);
         return kept;
     }
 
     // The same page spot seen in two simulated views is one feature, not an ambiguity.
-    private bool SameSpot(int a, int b)
+    private bool SameSpot(int page, int a, int b)
     {
-        var dx = positionOf[a].X - positionOf[b].X;
-        var dy = positionOf[a].Y - positionOf[b].Y;
+        var points = pages[page].Keypoints;
+        var dx = points[a].X - points[b].X;
+        var dy = points[a].Y - points[b].Y;
         return (dx * dx) + (dy * dy) < 16;
     }
 }

@@ -12,11 +12,11 @@ public sealed class PageModel : IDisposable
     /// <summary>Pages are worked on at this width whatever size their file has.</summary>
     public const int WorkingWidth = 480;
 
-    private PageModel(string name, Mat grey, Point2f[] keypoints, Mat descriptors, float widthMetres, float heightMetres)
+    private PageModel(string name, Mat grey, Point2f[] keypoints, ulong[] descriptors, float widthMetres, float heightMetres)
     {
         Name = name;
         Grey = grey;
-        Pyramid = [grey, .. Features.Halvings(grey, 3)];
+        smaller = new Lazy<Mat[]>(() => Features.Halvings(grey, PyramidLevels - 1));
         TrackPoints = Features.TrackPoints(grey);
         Keypoints = keypoints;
         Descriptors = descriptors;
@@ -34,14 +34,24 @@ public sealed class PageModel : IDisposable
 
     public Point2f[] Keypoints { get; }
 
-    /// <summary>The grey picture, then halved three times: what the page looks like when it is small in a frame.</summary>
-    public Mat[] Pyramid { get; }
+    /// <summary>How many levels <see cref="Level"/> has: the grey picture, then halved three times.</summary>
+    public const int PyramidLevels = 4;
+
+    // Halved copies are made the first time a page is seen small, so a large library keeps
+    // only the pictures of the pages it has actually seen that way.
+    private readonly Lazy<Mat[]> smaller;
+
+    /// <summary>The page's picture at a pyramid level (0 full size, each next one halved): what it looks like when it is small in a frame.</summary>
+    public Mat Level(int level) => level == 0 ? Grey : smaller.Value[level - 1];
 
     /// <summary>Well-textured, spread-out points away from the page's edge, followed when aligning and tracking.</summary>
     public Point2f[] TrackPoints { get; }
 
-    /// <summary>One 32-byte ORB descriptor a row, row i for keypoint i.</summary>
-    public Mat Descriptors { get; }
+    /// <summary>
+    /// The 256-bit ORB descriptors, <see cref="Features.DescriptorWords"/> words each, descriptor i
+    /// for keypoint i; the page index reads them here rather than keeping a copy.
+    /// </summary>
+    public ulong[] Descriptors { get; }
 
     public float WidthMetres { get; }
 
@@ -76,11 +86,13 @@ public sealed class PageModel : IDisposable
 
     public void Dispose()
     {
-        foreach (var level in Pyramid)
+        Grey.Dispose();
+        if (smaller.IsValueCreated)
         {
-            level.Dispose();
+            foreach (var level in smaller.Value)
+            {
+                level.Dispose();
+            }
         }
-
-        Descriptors.Dispose();
     }
 }

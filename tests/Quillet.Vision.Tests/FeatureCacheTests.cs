@@ -1,4 +1,3 @@
-using OpenCvSharp;
 using Quillet.Vision;
 
 namespace Quillet.Vision.Tests;
@@ -18,7 +17,7 @@ public sealed class FeatureCacheTests : IDisposable
         using var second = PageModel.Build("p", picture, 0.2f, 0, cache);
 
         Assert.Equal(fresh.Keypoints, second.Keypoints);
-        Assert.Equal(0, Cv2.Norm(fresh.Descriptors, second.Descriptors, NormTypes.L1));
+        Assert.Equal(fresh.Descriptors, second.Descriptors);
 
         File.WriteAllBytes(file, [.. File.ReadAllBytes(file).Take(100)]);
         using var repaired = PageModel.Build("p", picture, 0.2f, 0, cache);

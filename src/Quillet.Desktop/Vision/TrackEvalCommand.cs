@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
+using Quillet.Platform.Ar;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Vision;
@@ -26,6 +27,12 @@ public static class TrackEvalCommand
             Cv2.SetNumThreads(1);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var count = result.GetValue(generated);
+            if (count > 0)
+            {
+                MeasureTrackerLoad(count);
+                clock.Restart();
+            }
+
             using var pages = count > 0
                 ? PageSet.Create(Enumerable.Range(1, count).Select(i => ($"generated{i}", PageArt.Page(i))), cache: PageFeatureCache.ForUser())
                 : TargetFolder.Load(result.GetValue(targets)!.FullName);
@@ -47,6 +54,37 @@ public static class TrackEvalCommand
             return 0;
         });
         return command;
+    }
+
+    /// <summary>
+    /// Loads generated pages as a reader's tracker does, from picture files and the feature cache,
+    /// before anything else lives in the process, and prints the time and the memory it took.
+    /// </summary>
+    private static void MeasureTrackerLoad(int count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillet-generated-pages");
+        Directory.CreateDirectory(folder);
+        var targets = new TargetDefinition[count];
+        Parallel.For(0, count, i =>
+        {
+            var path = Path.Combine(folder, $"generated{i + 1}.png");
+            if (!File.Exists(path))
+            {
+                using var picture = PageArt.Page(i + 1);
+                Cv2.ImWrite(path, picture);
+            }
+
+            targets[i] = new TargetDefinition($"generated{i + 1}", path, new System.Numerics.Vector2(0.2f, 0));
+        });
+
+        GC.Collect();
+        var before = Environment.WorkingSet;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var loaded = recogniser.Load(targets).Count(l => l.Success);
+        var milliseconds = clock.ElapsedMilliseconds;
+        GC.Collect();
+        Console.WriteLine($"tracker: {loaded} pages loaded from the feature cache in {milliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident ({before / (1 << 20)} MB before)");
     }
 
     private static void PrintDetection(DetectionReport d, int width, int height)
