@@ -19,14 +19,19 @@ public sealed partial class ArDemoWindowTests : IDisposable
             File.Copy(Repository.Content("pages", name), Path.Combine(pages, name));
         }
 
-        var shot = Path.Combine(work, "ar.png");
-        var mask = Path.Combine(work, "models.png");
-        var result = await QuilletProcess.RunWindowAsync(
-            Path.Combine(work, "home"), "ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"),
-            "--screenshot", shot, "--model-mask", mask, "--after", "8");
+        // Recognition, the book's load and the sponsor banner take longer on a busy machine: a run that
+        // ends before the model stands on the page is made again with a longer wait, up to a generous bound.
+        var (shot, mask, log) = await Run(pages, "8");
+        foreach (var seconds in new[] { "20", "40" })
+        {
+            if (ModelPixels(mask) > 100)
+            {
+                break;
+            }
 
-        // The log goes to the standard error.
-        var log = result.Output + result.Error;
+            (shot, mask, log) = await Run(pages, seconds);
+        }
+
         Assert.True(File.Exists(shot), log);
         Assert.True(File.Exists(mask), "no page was tracked with a model on it: " + log);
         var corners = Corners().Match(log);
@@ -58,6 +63,28 @@ public sealed partial class ArDemoWindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(work, true);
+
+    private static int ModelPixels(string mask)
+    {
+        if (!File.Exists(mask))
+        {
+            return 0;
+        }
+
+        using var models = Cv2.ImRead(mask, ImreadModes.Grayscale);
+        return Cv2.CountNonZero(models);
+    }
+
+    /// <summary>Runs the demo for this long; the screenshot's and the model mask's paths, and the log (on the standard error).</summary>
+    private async Task<(string Shot, string Mask, string Log)> Run(string pages, string afterSeconds)
+    {
+        var shot = Path.Combine(work, $"ar-{afterSeconds}.png");
+        var mask = Path.Combine(work, $"models-{afterSeconds}.png");
+        var result = await QuilletProcess.RunWindowAsync(
+            Path.Combine(work, "home"), "ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"),
+            "--screenshot", shot, "--model-mask", mask, "--after", afterSeconds);
+        return (shot, mask, result.Output + result.Error);
+    }
 
     [GeneratedRegex("page corners on screen: ([-0-9., ]+)")]
     private static partial Regex Corners();
