@@ -14,7 +14,7 @@ public sealed partial class ArDemoWindowTests : IDisposable
     private readonly string work = Directory.CreateTempSubdirectory("quillet-ar").FullName;
 
     [Fact]
-    public async Task The_model_stands_inside_the_recognised_page_under_the_in_book_interface()
+    public async Task The_model_stands_on_the_recognised_page_under_the_in_book_interface()
     {
         var pages = Directory.CreateDirectory(Path.Combine(work, "pages")).FullName;
         foreach (var name in new[] { "page01.jpg", "page02.jpg" })
@@ -44,14 +44,15 @@ public sealed partial class ArDemoWindowTests : IDisposable
         Cv2.FindNonZero(models, covered);
         var count = covered.Rows;
         Assert.True(count > 100, $"the model covers only {count} pixels");
-        var outside = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var pixel = covered.At<Point>(i);
-            outside += Cv2.PointPolygonTest(outline, new Point2f(pixel.X, pixel.Y), true) < -2 ? 1 : 0;
-        }
+        var pixels = Enumerable.Range(0, count).Select(i => covered.At<Point>(i)).ToList();
 
-        Assert.True(outside <= count / 100, $"{outside} of {count} model pixels lie outside the page");
+        // The page lies with its bottom edge nearest, so a model standing on it rises up the screen
+        // and may reach past the page's far edge; its foot, the lowest tenth of it, stands on the page.
+        var (top, bottom) = (pixels.Min(p => p.Y), pixels.Max(p => p.Y));
+        var foot = pixels.Where(p => p.Y >= bottom - ((bottom - top) / 10)).ToList();
+        var footCentre = new Point2f((float)foot.Average(p => p.X), (float)foot.Average(p => p.Y));
+        Assert.True(Cv2.PointPolygonTest(outline, footCentre, true) > 2, $"the model's foot at {footCentre} is not on the page {string.Join(" ", outline)}");
+        Assert.True(count < Cv2.ContourArea(outline), $"the model ({count} pixels) is larger than the page ({Cv2.ContourArea(outline)})");
 
         // The in-book interface's yellow buttons are drawn over the picture.
         using var picture = Cv2.ImRead(shot);
