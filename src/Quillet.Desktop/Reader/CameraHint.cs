@@ -5,27 +5,28 @@ using Quillet.Platform.UI;
 namespace Quillet.Desktop.Reader;
 
 /// <summary>
-/// A line low on the window, between the in-book buttons and the object list, that says how to hold a
-/// page up to the virtual camera, shown only on the AR screen; it takes no touches. The README lists
-/// the keys that move the page.
+/// A note under the in-book buttons, left of the object's picture, that says how to work the virtual
+/// camera; shown only on the AR screen, and it takes no touches.
 /// </summary>
 public sealed class CameraHint : Behaviour
 {
-    private Canvas? canvas;
+    public const string Text = "Camera: 1-9 or PgUp/PgDn hold up a page, 0 takes it away.\n" +
+                               "Arrows or right-drag move it, W/S nearer or farther, I/K J/L tilt, A/D turn.";
 
-    public const string Text = "Camera: keys 1-9 or PgUp/PgDn hold up a page, 0 takes it away";
+    private Canvas? canvas;
 
     public static SceneNode Build()
     {
         var root = new SceneNode("CameraHint");
         UIRect.Of(root);
-        var hint = root.AddComponent(new CameraHint { canvas = root.AddComponent(new Canvas { SortOrder = 40, Enabled = false }) });
+        var canvas = root.AddComponent(new Canvas { SortOrder = 40, Enabled = false });
+        var hint = root.AddComponent(new CameraHint { canvas = canvas });
         var strip = root.AddChild("Strip");
-        UIRect.Of(strip).Place(new Vector2(0.5f, 0), new Vector2(1080, 64), new Vector2(0, 305));
+        UIRect.Of(strip).Place(new Vector2(0, 1), new Vector2(720, 112), new Vector2(380, -232));
         strip.AddComponent(new Image { Color = new UIColor(0, 0, 0, 0.45f), RaycastTarget = false });
         var label = strip.AddChild("Label");
-        UIRect.Of(label).Place(new Vector2(0.5f, 0.5f), new Vector2(1040, 60), Vector2.Zero);
-        label.AddComponent(new Text { Content = Text, FontSize = 32, Color = UIColor.FromBytes(250, 250, 245), RaycastTarget = false });
+        UIRect.Of(label).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 106), Vector2.Zero);
+        label.AddComponent(new Text { Content = Text, FontSize = 25, Color = UIColor.FromBytes(250, 250, 245), RaycastTarget = false });
         return hint.Node;
     }
 

@@ -42,25 +42,25 @@ public static class ReaderApp
             }
         }
 
-        var streaming = new StreamingAssets().Folder;
-        SceneContent content;
-        SceneAssets assets;
-        try
-        {
-            (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
-        }
-        catch (SceneContentException e)
-        {
-            Console.Error.WriteLine($"quillet run: {e.Message}");
-            return ContentFault;
-        }
-
+        var streaming = Directory.CreateDirectory(new StreamingAssets().Folder).FullName;
+        // Kestrel starts beside the content's checks and the window's opening; only the scene needs its address.
         var hosted = settings.ContentUrl != null && settings.PingUrl != null;
-        // Kestrel starts while the window opens; the scene needs its address only once the window is up.
         var serverStart = settings.Offline || hosted ? null : Task.Run(() => EmbeddedServer.Start(streaming));
         EmbeddedServer? server = null;
         try
         {
+            SceneContent content;
+            SceneAssets assets;
+            try
+            {
+                (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
+            }
+            catch (SceneContentException e)
+            {
+                Console.Error.WriteLine($"quillet run: {e.Message}");
+                return ContentFault;
+            }
+
             // A script films only the virtual camera's pages, so its run is the same on every machine.
             var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
             return DesktopHost.Run("Quillet", session =>
