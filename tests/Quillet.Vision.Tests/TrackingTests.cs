@@ -45,14 +45,18 @@ public sealed class TrackingTests(BookFixture book) : IDisposable
         Assert.Equal(["found 3"], events);
     }
 
-    [Fact]
-    public void A_moving_page_is_followed_closely_and_a_still_one_hardly_jitters()
+    /// <summary>Near (the page a tenth of the frame) and across the room (about 2 %): the same accuracy.</summary>
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(1.1)]
+    public void A_moving_page_is_followed_closely_and_a_still_one_hardly_jitters(double distance)
     {
         var still = new List<Point2f[]>();
+        var across = distance / 0.5;
         for (var frame = 0; frame < 40; frame++)
         {
-            var x = frame < 25 ? -0.06 + (frame * 0.005) : 0.06;
-            var placement = PagePlacement.Create(25, 60, 20, new Vec3d(x, 0.01, 0.5));
+            var x = (frame < 25 ? -0.06 + (frame * 0.005) : 0.06) * across;
+            var placement = PagePlacement.Create(25, 60, 20, new Vec3d(x, 0.01 * across, distance));
             var tracked = Step((8, placement));
             if (frame > 3)
             {
