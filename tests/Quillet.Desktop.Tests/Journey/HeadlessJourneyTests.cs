@@ -34,12 +34,12 @@ public sealed class HeadlessJourneyTests
             Assert.Equal([1], loaded);
 
             Assert.Null(reader.Walk("""
-                page page02
+                page book1-1-tree
                 wait 1
                 expect-log Found target
                 """));
-            Assert.True(books.banner!.Node.ActiveInHierarchy, "the sponsor banner of page02 stands");
-            Assert.Same(scene.App.GetAdBanner("page02"), books.banner.Picture);
+            Assert.True(books.banner!.Node.ActiveInHierarchy, "the sponsor banner of book1-1-tree stands");
+            Assert.Same(scene.App.GetAdBanner("book1-1-tree"), books.banner.Picture);
 
             Assert.Null(reader.Walk("""
                 wait 4
@@ -72,7 +72,7 @@ public sealed class HeadlessJourneyTests
 
             Assert.Null(reader.Walk("""
                 tap CloseWarning
-                page page01
+                page book2-1-car
                 wait 1
                 tap BackButton
                 wait 1
