@@ -14,6 +14,9 @@ public sealed class VirtualCamera : ICameraStream
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1 / 30.0);
 
+    // The page lies as on a table before a child, its bottom edge nearest, so what stands on it is seen standing.
+    private const double RestingTilt = -40;
+
     private readonly SceneRenderer renderer;
     private readonly double pageWidthMetres;
     private Mat page;
@@ -22,9 +25,9 @@ public sealed class VirtualCamera : ICameraStream
     private long sequence;
     private Thread? filming;
     private volatile CameraFrame? latest;
-    private volatile PagePlacement? placement = PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.45));
+    private volatile PagePlacement? placement = Resting;
     private volatile FrameEffects effects = new(Blur: 0.6, Noise: 3, JpegQuality: 85);
-    private (double TiltX, double TiltY, double Roll) pose = (20, 0, 0);
+    private (double TiltX, double TiltY, double Roll) pose = (RestingTilt, 0, 0);
 
     public VirtualCamera(Mat pagePicture, double pageWidthMetres = 0.2, int width = 640, int height = 480)
     {
@@ -34,6 +37,9 @@ public sealed class VirtualCamera : ICameraStream
         Camera = new CameraModel(width, height);
         renderer = new SceneRenderer(Camera);
     }
+
+    /// <summary>Where a page lies until it is moved: 45 cm ahead, its top edge tilted away from the camera.</summary>
+    public static PagePlacement Resting { get; } = PagePlacement.Create(RestingTilt, 0, 0, new Vec3d(0, 0, 0.45));
 
     public CameraModel Camera { get; }
 
@@ -61,10 +67,14 @@ public sealed class VirtualCamera : ICameraStream
     /// <summary>The newest picture filmed: the same scene each time, new sensor noise.</summary>
     public CameraFrame? Latest => latest;
 
-    /// <summary>Slides the page (metres, in the camera's x right / y down / z forward) and turns it (degrees).</summary>
+    /// <summary>Slides the page (metres, in the camera's x right / y down / z forward) and turns it (degrees); with no page in view, nothing moves.</summary>
     public void Move(double dx, double dy, double dz, double tiltX, double tiltY, double roll)
     {
-        var current = Placement ?? PagePlacement.Create(0, 0, 0, new Vec3d(0, 0, 0.45));
+        if (Placement is not { } current)
+        {
+            return;
+        }
+
         pose = (pose.TiltX + tiltX, pose.TiltY + tiltY, pose.Roll + roll);
         var tilt = Math.Sqrt((pose.TiltX * pose.TiltX) + (pose.TiltY * pose.TiltY));
         var direction = Math.Atan2(pose.TiltY, pose.TiltX) * 180 / Math.PI;

@@ -50,6 +50,9 @@ public class PhoneCamera : Behaviour
         CamAvailable = true;
     }
 
+    // The camera is shared with the AR session; the last of them to let go stops its device.
+    protected override void OnDestroy() => backCamera?.Dispose();
+
     protected override void OnFrame()
     {
         if (!CamAvailable || backCamera == null)

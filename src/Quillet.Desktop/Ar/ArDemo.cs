@@ -83,8 +83,6 @@ public static class ArDemo
         }
 
         world.Load(root);
-        // The page lies as on a table before a child, its bottom edge nearest, so the model is seen standing.
-        cameras.Virtual?.Move(0, 0.02, 0, -70, 0, 0);
 
         parts.Screen.Show(EnableDirection.Forward);
         parts.Books.ShowARWarning();

@@ -6,7 +6,7 @@ namespace Quillet.Desktop.Reader;
 
 /// <summary>
 /// A note under the in-book buttons, left of the object's picture, that says how to work the virtual
-/// camera; shown only on the AR screen, and it takes no touches.
+/// camera; shown only on the AR screen, under the in-book menus, and it takes no touches.
 /// </summary>
 public sealed class CameraHint : Behaviour
 {
@@ -19,7 +19,7 @@ public sealed class CameraHint : Behaviour
     {
         var root = new SceneNode("CameraHint");
         UIRect.Of(root);
-        var canvas = root.AddComponent(new Canvas { SortOrder = 40, Enabled = false });
+        var canvas = root.AddComponent(new Canvas { SortOrder = -1, Enabled = false });
         var hint = root.AddComponent(new CameraHint { canvas = canvas });
         var strip = root.AddChild("Strip");
         UIRect.Of(strip).Place(new Vector2(0, 1), new Vector2(720, 112), new Vector2(380, -232));

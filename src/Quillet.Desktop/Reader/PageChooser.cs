@@ -10,13 +10,14 @@ namespace Quillet.Desktop.Reader;
 /// <summary>
 /// Chooses the page the virtual camera films: 1 to 9 pick one of the first nine pages, PageDown and
 /// PageUp step through all of them, 0 takes the page away. A choice made before the camera opens
-/// waits for it.
+/// waits for it, and a camera opened again (the AR screen opens its own) films the choice too.
 /// </summary>
 public sealed class PageChooser : Behaviour
 {
     private readonly Dictionary<string, Mat> pictures = [];
-    private int shown = -1;
+    private int? shown;
     private int? pending;
+    private VirtualCamera? filming;
 
     public VisionCameras? Cameras { get; set; }
 
@@ -36,7 +37,7 @@ public sealed class PageChooser : Behaviour
             }
         }
 
-        var current = pending ?? shown;
+        var current = pending ?? shown ?? -1;
         if (keys.IsPressed(KeyboardKey.PageDown) && Pages.Count > 0)
         {
             pending = (current + 1) % Pages.Count;
@@ -47,11 +48,18 @@ public sealed class PageChooser : Behaviour
             pending = current <= 0 ? Pages.Count - 1 : current - 1;
         }
 
-        if (pending is { } choice && Cameras?.Virtual is { } camera)
+        if (Cameras?.Virtual is not { } camera)
+        {
+            return;
+        }
+
+        if ((pending ?? (camera != filming ? shown : null)) is { } choice)
         {
             pending = null;
             Apply(camera, choice);
         }
+
+        filming = camera;
     }
 
     protected override void OnDestroy()
@@ -85,6 +93,6 @@ public sealed class PageChooser : Behaviour
         }
 
         camera.Film(picture);
-        camera.Placement ??= PagePlacement.Create(20, 0, 0, new Vec3d(0, 0, 0.45));
+        camera.Placement ??= VirtualCamera.Resting;
     }
 }

@@ -43,6 +43,8 @@ public static class DesktopHost
             }
             finally
             {
+                // Threads that film or recognise stop here, while the libraries they call are still loaded.
+                world?.Unload();
                 renderer.Dispose();
                 (audio as IDisposable)?.Dispose();
             }

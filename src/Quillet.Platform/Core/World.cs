@@ -84,6 +84,20 @@ public sealed class World
         return root;
     }
 
+    /// <summary>
+    /// Ends the world: every scene in it is destroyed now, its disable and destroy steps run, so what
+    /// they hold (camera threads, recognisers, GPU objects) is released before the process exits.
+    /// </summary>
+    public void Unload()
+    {
+        foreach (var root in Roots.ToArray())
+        {
+            Lifecycle.MarkForDestruction(root);
+        }
+
+        Lifecycle.DestroyPending();
+    }
+
     /// <summary>Destroys a behaviour at the end of the frame.</summary>
     public void Destroy(Behaviour behaviour) => Lifecycle.MarkForDestruction(behaviour);
 

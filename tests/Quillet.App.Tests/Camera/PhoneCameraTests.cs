@@ -68,6 +68,18 @@ public sealed class PhoneCameraTests
         Assert.Contains(line, log.Infos);
     }
 
+    [Fact]
+    public void Destroying_the_backdrop_lets_go_of_the_camera_so_its_device_stops()
+    {
+        var stream = cameras.Add("rear");
+        Start();
+        Assert.True(stream.IsPlaying);
+
+        headless.World.Unload();
+
+        Assert.False(stream.IsPlaying);
+    }
+
     private PhoneCamera Start()
     {
         var node = new SceneNode("Backdrop");

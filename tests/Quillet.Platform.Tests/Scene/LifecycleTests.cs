@@ -109,6 +109,28 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Unloading_the_world_destroys_every_scene_now_including_inactive_ones_that_were_created()
+    {
+        var first = new SceneNode("first");
+        Attach(first, "a");
+        var asleep = first.AddChild("asleep");
+        Attach(asleep, "b");
+        var second = new SceneNode("second");
+        Attach(second, "c");
+        world.Load(first);
+        world.Load(second);
+        world.Step();
+        asleep.SetActive(false);
+        journal.Clear();
+
+        world.Unload();
+
+        Assert.Equal(["a.disable", "a.destroy", "b.destroy", "c.disable", "c.destroy"], journal);
+        Assert.Empty(world.Roots);
+        Assert.True(first.IsDestroyed && second.IsDestroyed);
+    }
+
+    [Fact]
     public void A_template_instantiated_under_a_live_node_gets_a_fresh_life_cycle_and_the_template_none()
     {
         var template = new SceneNode("model");
