@@ -18,4 +18,13 @@ public sealed class StartupSettingsTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         Assert.StartsWith($"quillet: {variable}: ", Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_window_command_without_a_display_says_so_and_fails_instead_of_crashing()
+    {
+        var result = await QuilletProcess.RunAsync(home, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "ui-demo");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("The window could not be opened: no display", result.Error, StringComparison.Ordinal);
+    }
 }

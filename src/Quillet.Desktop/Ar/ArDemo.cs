@@ -71,7 +71,7 @@ public static class ArDemo
         }
 
         var arDraw = new TimedLayer(arLayer);
-        var uiDraw = new TimedLayer(new UiDrawLayer());
+        var uiDraw = new TimedLayer(new UiDrawLayer(session.Renderer.Text));
         if (choice.Profile)
         {
             root.AddChild("Frame profile").AddComponent(new FrameProfile { Cameras = timedCameras, ArDraw = arDraw, UiDraw = uiDraw, Recogniser = recogniser });

@@ -27,7 +27,7 @@ internal static class AuthorWindow
         var controls = new SceneNode("Author controls");
         controls.AddComponent(new AuthorControls { Session = authoring, Camera = camera, Info = text });
         world.Load(controls);
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
     }
 
     private static void DrawExtras(PageSheet sheet, AuthoringSession authoring)

@@ -35,7 +35,7 @@ internal static class ModelViewer
         stage.Roots.Add(root);
         session.Renderer.Add(stage);
         InfoText.Add(world, string.Join('\n', [name, .. inspection.Lines, "drag: turn   wheel: zoom"]), 26);
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
     }
 
     private static void FloorGrid(float height)

@@ -28,7 +28,7 @@ public static class ShellDemo
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(settings);
         var world = session.World;
-        session.Renderer.Add(new UiDrawLayer());
+        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
         AdsLayer.Install(session, settings.AdsFolder, new AdNetworkSettings());
         world.AddService(new BundleCache(settings.CacheFolder));
         // The probe and the bundles are on loopback, so the demo works without a network.

@@ -18,11 +18,6 @@ public sealed class UiDrawLayer : IDrawLayer
     private readonly TextDrawer texts;
     private ScreenRect? scissor;
 
-    public UiDrawLayer()
-        : this(new TextDrawer(new FontLibrary()))
-    {
-    }
-
     /// <summary>A layer drawing its texts with the window's text drawer, sharing its fonts and glyph atlas.</summary>
     internal UiDrawLayer(TextDrawer texts) => this.texts = texts;
 

@@ -16,6 +16,14 @@ public static class DesktopHost
 
     public static int Run(string title, Action<DesktopSession> build, WindowRun run)
     {
+        // GLFW crashes the process when it starts without a display instead of failing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("The window could not be opened: no display (set DISPLAY, or start it with ./quillet, which opens a virtual one)");
+            return 1;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
