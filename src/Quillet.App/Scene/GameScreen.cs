@@ -4,6 +4,7 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
+using static Quillet.ShellWidgets;
 
 namespace Quillet;
 
@@ -198,13 +199,6 @@ public static class GameScreen
         var image = node.AddComponent(new Image { Color = Accent });
         node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(onClick);
         Label(node, label, new Vector2(0.5f, 0.5f), (size ?? new Vector2(240, 120)) - new Vector2(10, 10), Vector2.Zero, 38).Color = Dark;
-    }
-
-    private static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var node = parent.AddChild(name);
-        UIRect.Of(node).Place(anchor, size, position);
-        return node;
     }
 
     private static Text Label(SceneNode parent, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize) =>
