@@ -23,7 +23,7 @@ internal sealed class HammingIndex
 
     // A bucket this full holds a pattern that many descriptors share (plain texture, repeated
     // print): comparing with all of them costs most of the search and, being shared, rarely
-    // survives the ratio test anyway.
+    // survives the ratio test anyway, so such buckets are left empty.
     private const int CrowdedBucket = 96;
 
     private readonly ulong[][] sets;
@@ -79,11 +79,6 @@ internal sealed class HammingIndex
                 var key = Key(query, keyBits[t]);
                 var starts = bucketStarts[t];
                 var members = bucketed[t];
-                if (starts[key + 1] - starts[key] > CrowdedBucket)
-                {
-                    continue;
-                }
-
                 for (var m = starts[key]; m < starts[key + 1]; m++)
                 {
                     var (set, item) = (members[m] >> ItemBits, members[m] & (MaxItems - 1));
@@ -116,18 +111,24 @@ internal sealed class HammingIndex
             }
         }
 
+        // A crowded bucket is kept empty: searching it is skipped anyway, so its members would only take room.
         for (var k = 0; k < 1 << KeyBits; k++)
         {
-            starts[k + 1] += starts[k];
+            starts[k + 1] = starts[k] + (starts[k + 1] > CrowdedBucket ? 0 : starts[k + 1]);
         }
 
         var next = starts[..^1];
-        var members = new int[Count];
+        var members = new int[starts[^1]];
         for (var s = 0; s < sets.Length; s++)
         {
             for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
             {
-                members[next[Key(sets[s].AsSpan(i * Words, Words), bits)]++] = (s << ItemBits) | i;
+                // Every descriptor's own bucket counted it, so an empty one is a crowded one.
+                var key = Key(sets[s].AsSpan(i * Words, Words), bits);
+                if (starts[key + 1] > starts[key])
+                {
+                    members[next[key]++] = (s << ItemBits) | i;
+                }
             }
         }
 

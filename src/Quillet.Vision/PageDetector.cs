@@ -12,8 +12,8 @@ namespace Quillet.Vision;
 public sealed class PageDetector : IDisposable
 {
     private const int CandidatePages = 3;
-    private const int MinMatches = 8;
-    private const int MinInliers = 8;
+    private const int MinMatches = 6;
+    private const int MinInliers = 6;
     private const double MinInlierShare = 0.2;
     private const double ReprojectionLimit = 3.0;
     private const int MinAligned = 16;

@@ -7,12 +7,13 @@ namespace Quillet.Vision;
 /// <summary>
 /// One search index over the descriptors of every page (<see cref="HammingIndex"/>), so a frame
 /// is matched once against the whole book instead of page by page. Each match is kept only when
-/// its nearest neighbour is clearly nearer than the nearest one elsewhere (on another page, or at
-/// another spot of the same page), so details that several pages share are dropped.
+/// its nearest neighbour is nearer than the nearest one elsewhere (on another page, or at another
+/// spot of the same page), so a detail that two pages share equally is dropped. A stricter ratio
+/// drops most of a small page's true matches once a library holds hundreds of pages with a common
+/// style; the geometric check of each candidate page keeps the chance ones out.
 /// </summary>
 internal sealed class PageIndex
 {
-    private const float RatioLimit = 0.85f;
     private const float DistanceLimit = 80;
     private const int Neighbours = 3;
 
@@ -50,7 +51,7 @@ internal sealed class PageIndex
             }
 
             // The runner-up that counts is the nearest on another page, or a second spot on the same page.
-            var rival = float.MaxValue;
+            var rival = int.MaxValue;
             for (var k = 1; k < Neighbours && candidates[k].Page >= 0; k++)
             {
                 var other = candidates[k];
@@ -61,7 +62,7 @@ internal sealed class PageIndex
                 }
             }
 
-            if (rival == float.MaxValue || best.Distance < RatioLimit * rival)
+            if (best.Distance < rival)
             {
                 kept.Add((q, best.Page, best.Point));
             }
