@@ -13,6 +13,7 @@ namespace Quillet.Desktop.Tests.TextRendering;
 /// The demo window, run for real, judged by its screenshot: the Hindi language toggle's word is found where its label
 /// is, looking like Skia and HarfBuzz draw the same word, and unlike the same letters drawn one by one unshaped.
 /// </summary>
+[Collection(Ui.UiDemoCollection.Name)]
 public sealed class LanguageToggleWindowTests : IDisposable
 {
     private const string Word = "हिन्दी";

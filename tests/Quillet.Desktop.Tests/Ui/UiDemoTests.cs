@@ -7,6 +7,7 @@ using Quillet.Platform.UI;
 namespace Quillet.Desktop.Tests.Ui;
 
 /// <summary>The demo's scene clicked through by a finger on a headless world.</summary>
+[Collection(UiDemoCollection.Name)]
 public class UiDemoTests
 {
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
