@@ -44,7 +44,7 @@ public sealed class CommandLineTests : IDisposable
         { "targets generate WORK/a-file", 2, "quillet targets generate: WORK/a-file is a file, not a folder", null },
         { "targets generate WORK/out --count 0", 2, "quillet targets generate: --count is 0; it must be a whole number from 1 to 10000", null },
         { "track-eval --targets WORK/missing", 2, "quillet track-eval: WORK/missing does not exist", null },
-        { "track-eval --targets PAGES --frames -1", 2, "quillet track-eval: --frames is -1; it must be a whole number of at least 1", null },
+        { "track-eval --targets PAGES --photos PAGES --frames -1", 2, "quillet track-eval: --frames is -1; it must be a whole number of at least 1", null },
         { "vision-demo --targets WORK/missing", 2, "quillet vision-demo: WORK/missing does not exist", null },
         { "vision-demo --targets PAGES --camera WORK/missing.mp4", 2, "--camera is 'WORK/missing.mp4': neither virtual, webcam nor a file that exists", null },
         { "vision-demo --targets PAGES --page nosuch", 2, "quillet vision-demo: --page nosuch: PAGES holds no page picture of that name", null },

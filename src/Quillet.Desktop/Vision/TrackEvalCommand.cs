@@ -12,12 +12,14 @@ public static class TrackEvalCommand
     public static Command Create()
     {
         var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
+        var photos = new Option<DirectoryInfo>("--photos") { Description = "Folder of photographs as page art, measured apart", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "photos")) }.ExistingFolder();
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
         var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" }.InRange(0, 10_000);
-        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, one core");
+        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, of the pages and of photographs as pages, one core");
         command.Options.Add(targets);
+        command.Options.Add(photos);
         command.Options.Add(frames);
         command.Options.Add(sequences);
         command.Options.Add(seed);
@@ -38,9 +40,10 @@ public static class TrackEvalCommand
                 : TargetFolder.Load(result.GetValue(targets)!.FullName);
             Console.WriteLine($"pages {pages.Models.Count}, {pages.Models.Sum(m => m.Keypoints.Length)} features, loaded in {clock.ElapsedMilliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident");
 
-            foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
+            MeasureDetection(pages, "", result.GetValue(frames), result.GetValue(seed));
+            using (var photographs = TargetFolder.Load(result.GetValue(photos)!.FullName))
             {
-                PrintDetection(DetectionEvaluation.Run(pages, result.GetValue(frames), result.GetValue(seed), frameCamera: new CameraModel(width, height)), width, height);
+                MeasureDetection(photographs, $" of {photographs.Models.Count} photographs", result.GetValue(frames), result.GetValue(seed));
             }
 
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
@@ -87,9 +90,17 @@ public static class TrackEvalCommand
         Console.WriteLine($"tracker: {loaded} pages loaded from the feature cache in {milliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident ({before / (1 << 20)} MB before)");
     }
 
-    private static void PrintDetection(DetectionReport d, int width, int height)
+    private static void MeasureDetection(PageSet pages, string what, int frames, int seed)
     {
-        Console.WriteLine($"detection at {width}x{height}: {d.Frames} frames ({d.FramesWithPage} with a page)");
+        foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
+        {
+            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: new CameraModel(width, height)), $"detection{what} at {width}x{height}");
+        }
+    }
+
+    private static void PrintDetection(DetectionReport d, string heading)
+    {
+        Console.WriteLine($"{heading}: {d.Frames} frames ({d.FramesWithPage} with a page)");
         Console.WriteLine($"  recall at 5 px   {d.RecallAt5:F3}");
         Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
         Console.WriteLine($"  wrong page       {d.WrongPage}");

@@ -4,7 +4,10 @@ using Quillet.Vision;
 
 namespace Quillet.Desktop.Tests.Content;
 
-/// <summary>The printed pages of the sample library, as the recogniser sees them through a camera.</summary>
+/// <summary>
+/// The printed pages of the sample library, as the recogniser sees them through a camera, among
+/// the photographs that recognition is also measured on.
+/// </summary>
 public sealed class LibraryPagesTests : IDisposable
 {
     private static readonly CameraModel Camera = new(640, 480);
@@ -17,6 +20,7 @@ public sealed class LibraryPagesTests : IDisposable
         Cv2.SetNumThreads(1);
         var files = Directory.GetDirectories(Repository.Content("books"), "book*")
             .SelectMany(book => PageSet.Files(Path.Combine(book, "pages")))
+            .Concat(PageSet.Files(Repository.Content("photos")))
             .Order(StringComparer.Ordinal)
             .ToList();
         var pictures = files.Select(f => (Path.GetFileNameWithoutExtension(f), Cv2.ImRead(f, ImreadModes.Color))).ToList();
@@ -38,7 +42,7 @@ public sealed class LibraryPagesTests : IDisposable
             Assert.Equal(record.RootElement.GetProperty("ObjectsPerBook").GetArrayLength(), PageSet.Files(Path.Combine(book, "pages")).Count);
         }
 
-        foreach (var (name, picture) in pages.Names.Zip(pages.Pictures))
+        foreach (var (name, picture) in pages.Names.Zip(pages.Pictures).Where(p => p.First.StartsWith("book", StringComparison.Ordinal)))
         {
             var score = TargetQuality.Measure(picture).Score;
             Assert.True(score >= 75, $"{name} scores {score}");

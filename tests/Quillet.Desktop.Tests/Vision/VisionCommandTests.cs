@@ -66,10 +66,10 @@ public sealed class VisionCommandTests : IDisposable
     {
         await Run("targets", "generate", Pages, "--count", "4");
 
-        var (status, output) = await Run("track-eval", "--targets", Pages, "--frames", "12", "--sequences", "1");
+        var (status, output) = await Run("track-eval", "--targets", Pages, "--photos", Pages, "--frames", "12", "--sequences", "1");
 
         Assert.Equal(0, status);
-        foreach (var figure in new[] { "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step", "at the edge" })
+        foreach (var figure in new[] { "detection at 1280x720", "detection of 4 photographs at 640x480", "2-5 ", "30-95", "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step", "at the edge" })
         {
             Assert.Contains(figure, output, StringComparison.Ordinal);
         }
