@@ -1,5 +1,6 @@
-using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Quillet.Vision;
 
@@ -25,6 +26,9 @@ internal sealed class HammingIndex
     // print): comparing with all of them costs most of the search and, being shared, rarely
     // survives the ratio test anyway, so such buckets are left empty.
     private const int CrowdedBucket = 96;
+
+    // How many comparisons ahead a candidate is asked for from memory.
+    private const int PrefetchAhead = 8;
 
     private readonly ulong[][] sets;
     private readonly int[] setStarts;
@@ -66,35 +70,49 @@ internal sealed class HammingIndex
     /// </summary>
     public void Search(ReadOnlySpan<ulong> queries, Span<(int Set, int Item, int Distance)> found, int perQuery)
     {
-        var seen = ArrayPool<int>.Shared.Rent(Math.Max(Count, 1));
-        Array.Clear(seen, 0, Count);
+        Span<int> candidates = stackalloc int[Tables * CrowdedBucket];
         var queryCount = queries.Length / Words;
         for (var q = 0; q < queryCount; q++)
         {
             var query = queries.Slice(q * Words, Words);
             var best = found.Slice(q * perQuery, perQuery);
             best.Fill((-1, -1, int.MaxValue));
+            var count = 0;
             for (var t = 0; t < Tables; t++)
             {
                 var key = Key(query, keyBits[t]);
                 var starts = bucketStarts[t];
-                var members = bucketed[t];
-                for (var m = starts[key]; m < starts[key + 1]; m++)
-                {
-                    var (set, item) = (members[m] >> ItemBits, members[m] & (MaxItems - 1));
-                    var ordinal = setStarts[set] + item;
-                    if (seen[ordinal] == q + 1)
-                    {
-                        continue;
-                    }
+                bucketed[t].AsSpan(starts[key], starts[key + 1] - starts[key]).CopyTo(candidates[count..]);
+                count += starts[key + 1] - starts[key];
+            }
 
-                    seen[ordinal] = q + 1;
-                    Insert(best, set, item, Distance(query, sets[set].AsSpan(item * Words, Words)));
+            // Candidates lie anywhere in the library's descriptors, so each is asked for from
+            // memory a few comparisons before it is needed.
+            for (var c = 0; c < Math.Min(count, PrefetchAhead); c++)
+            {
+                Prefetch(candidates[c]);
+            }
+
+            for (var c = 0; c < count; c++)
+            {
+                if (c + PrefetchAhead < count)
+                {
+                    Prefetch(candidates[c + PrefetchAhead]);
                 }
+
+                var (set, item) = (candidates[c] >> ItemBits, candidates[c] & (MaxItems - 1));
+                Insert(best, set, item, Distance(query, sets[set].AsSpan(item * Words, Words)));
             }
         }
+    }
 
-        ArrayPool<int>.Shared.Return(seen);
+    // A hint only: the address may be stale by the time it is fetched, which costs nothing.
+    private unsafe void Prefetch(int member)
+    {
+        if (Sse.IsSupported)
+        {
+            Sse.Prefetch0(Unsafe.AsPointer(ref sets[member >> ItemBits][(member & (MaxItems - 1)) * Words]));
+        }
     }
 
     // Keys are worked out twice, counting then placing, rather than kept: on a large library
@@ -159,12 +177,27 @@ internal sealed class HammingIndex
         return distance;
     }
 
+    /// <summary>
+    /// Keeps the nearest few in order. A descriptor that shares a bucket with the query in several
+    /// tables comes again with the same distance, and is already among the best if it belongs there.
+    /// </summary>
     private static void Insert(Span<(int Set, int Item, int Distance)> best, int set, int item, int distance)
     {
         var at = best.Length;
-        while (at > 0 && distance < best[at - 1].Distance)
+        while (at > 0 && distance <= best[at - 1].Distance)
         {
+            if (distance == best[at - 1].Distance && best[at - 1].Set == set && best[at - 1].Item == item)
+            {
+                return;
+            }
+
             at--;
+        }
+
+        // Among equals the one seen first stays ahead.
+        while (at < best.Length && best[at].Distance == distance)
+        {
+            at++;
         }
 
         if (at == best.Length)
