@@ -67,8 +67,9 @@ internal sealed class HammingIndex
     /// <summary>
     /// The up to <paramref name="perQuery"/> nearest indexed descriptors to each query that share a
     /// bucket with it, nearest first, as (set, item, distance); set -1 where fewer were found.
+    /// Given <paramref name="onlySets"/>, descriptors of other sets are passed over unread.
     /// </summary>
-    public void Search(ReadOnlySpan<ulong> queries, Span<(int Set, int Item, int Distance)> found, int perQuery)
+    public void Search(ReadOnlySpan<ulong> queries, Span<(int Set, int Item, int Distance)> found, int perQuery, IReadOnlySet<int>? onlySets = null)
     {
         Span<int> candidates = stackalloc int[Tables * CrowdedBucket];
         var queryCount = queries.Length / Words;
@@ -82,8 +83,22 @@ internal sealed class HammingIndex
             {
                 var key = Key(query, keyBits[t]);
                 var starts = bucketStarts[t];
-                bucketed[t].AsSpan(starts[key], starts[key + 1] - starts[key]).CopyTo(candidates[count..]);
-                count += starts[key + 1] - starts[key];
+                var bucket = bucketed[t].AsSpan(starts[key], starts[key + 1] - starts[key]);
+                if (onlySets == null)
+                {
+                    bucket.CopyTo(candidates[count..]);
+                    count += bucket.Length;
+                }
+                else
+                {
+                    foreach (var member in bucket)
+                    {
+                        if (onlySets.Contains(member >> ItemBits))
+                        {
+                            candidates[count++] = member;
+                        }
+                    }
+                }
             }
 
             // Candidates lie anywhere in the library's descriptors, so each is asked for from

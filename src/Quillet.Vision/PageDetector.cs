@@ -12,6 +12,7 @@ namespace Quillet.Vision;
 public sealed class PageDetector : IDisposable
 {
     private const int CandidatePages = 3;
+    private const int RematchedPages = 10;
     private const int MinMatches = 6;
     private const int MinInliers = 6;
     private const double MinInlierShare = 0.2;
@@ -60,13 +61,38 @@ public sealed class PageDetector : IDisposable
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
         orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
-        var matches = index.Match(descriptors);
-        var byPage = matches.GroupBy(m => m.Page)
+        var (kept, nearest) = index.Match(descriptors);
+        var candidates = Candidates(kept, skip);
+        var minArea = grey.Rows * grey.Cols * 0.004;
+        VerifyCandidates(grey, keypoints, candidates, maxPages, minArea, found);
+        if (found.Count > 0)
+        {
+            return found;
+        }
+
+        // In a large library the details a small page shares with others cost it most of its
+        // matches; the pages nearest most often are matched again among themselves alone, and
+        // those that gained matches are looked at (again).
+        var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
+            .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
+            .Take(RematchedPages).Select(n => n.Key).ToHashSet();
+        var before = candidates.ToDictionary(g => g.Key, g => g.Count());
+        var gained = Candidates(index.Match(descriptors, likely).Kept, skip)
+            .Where(g => g.Count() > before.GetValueOrDefault(g.Key));
+        VerifyCandidates(grey, keypoints, gained, maxPages, minArea, found);
+        return found;
+    }
+
+    /// <summary>The pages with enough matches, most matches first.</summary>
+    private static List<IGrouping<int, (int Query, int Page, int Point)>> Candidates(List<(int Query, int Page, int Point)> matches, IReadOnlySet<int>? skip) =>
+        [.. matches.GroupBy(m => m.Page)
             .Where(g => g.Count() >= MinMatches && (skip == null || !skip.Contains(g.Key)))
             .OrderByDescending(g => g.Count())
-            .Take(CandidatePages);
-        var minArea = grey.Rows * grey.Cols * 0.004;
-        foreach (var group in byPage)
+            .Take(CandidatePages)];
+
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, int maxPages, double minArea, List<PageDetection> found)
+    {
+        foreach (var group in candidates)
         {
             var page = Pages[group.Key];
             var pagePoints = group.Select(m => page.Keypoints[m.Point]).ToArray();
@@ -76,12 +102,10 @@ public sealed class PageDetector : IDisposable
                 found.Add(detection);
                 if (found.Count >= maxPages)
                 {
-                    break;
+                    return;
                 }
             }
         }
-
-        return found;
     }
 
     private static PageDetection? Verify(Mat frame, PageModel page, int pageIndex, Point2f[] pagePoints, Point2f[] framePoints, double minArea)

@@ -28,19 +28,24 @@ internal sealed class PageIndex
 
     public int Count => index.Count;
 
-    /// <summary>For each kept match: the frame feature, the page and the page keypoint.</summary>
-    public List<(int Query, int Page, int Point)> Match(Mat frameDescriptors)
+    /// <summary>
+    /// The frame's features matched among all pages, or only among <paramref name="onlyPages"/>:
+    /// each kept match as the frame feature, the page and the page keypoint, and how many frame
+    /// features had their nearest neighbour on each page, kept or not.
+    /// </summary>
+    public (List<(int Query, int Page, int Point)> Kept, Dictionary<int, int> Nearest) Match(Mat frameDescriptors, IReadOnlySet<int>? onlyPages = null)
     {
         ArgumentNullException.ThrowIfNull(frameDescriptors);
         var kept = new List<(int, int, int)>();
+        var nearest = new Dictionary<int, int>();
         if (index.Count == 0 || frameDescriptors.Empty())
         {
-            return kept;
+            return (kept, nearest);
         }
 
         var queries = frameDescriptors.Rows;
         var found = ArrayPool<(int Page, int Point, int Distance)>.Shared.Rent(queries * Neighbours);
-        index.Search(MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan<byte>()), found, Neighbours);
+        index.Search(MemoryMarshal.Cast<byte, ulong>(frameDescriptors.AsSpan<byte>()), found, Neighbours, onlyPages);
         for (var q = 0; q < queries; q++)
         {
             var candidates = found.AsSpan(q * Neighbours, Neighbours);
@@ -49,6 +54,8 @@ internal sealed class PageIndex
             {
                 continue;
             }
+
+            nearest[best.Page] = nearest.GetValueOrDefault(best.Page) + 1;
 
             // The runner-up that counts is the nearest on another page, or a second spot on the same page.
             var rival = int.MaxValue;
@@ -69,7 +76,7 @@ internal sealed class PageIndex
         }
 
         ArrayPool<(int Page, int Point, int Distance)>.Shared.Return(found);
-        return kept;
+        return (kept, nearest);
     }
 
     // The same page spot seen in two simulated views is one feature, not an ambiguity.
