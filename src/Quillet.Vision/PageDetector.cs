@@ -76,6 +76,12 @@ public sealed class PageDetector : IDisposable
         var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
             .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
             .Take(RematchedPages).Select(n => n.Key).ToHashSet();
+        if (likely.Count == 0 || likely.Count == Pages.Count)
+        {
+            // Nothing to match among, or the same matching over again.
+            return found;
+        }
+
         var before = candidates.ToDictionary(g => g.Key, g => g.Count());
         var gained = Candidates(index.Match(descriptors, likely).Kept, skip)
             .Where(g => g.Count() > before.GetValueOrDefault(g.Key));
