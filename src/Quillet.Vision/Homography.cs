@@ -29,6 +29,16 @@ public readonly struct Homography
         return new Homography(values);
     }
 
+    /// <summary>The homography of a 2×3 affine matrix (doubles), which keeps parallel lines parallel.</summary>
+    public static Homography FromAffine(Mat affine)
+    {
+        ArgumentNullException.ThrowIfNull(affine);
+        return new Homography([
+            affine.At<double>(0, 0), affine.At<double>(0, 1), affine.At<double>(0, 2),
+            affine.At<double>(1, 0), affine.At<double>(1, 1), affine.At<double>(1, 2),
+            0, 0, 1]);
+    }
+
     public double this[int row, int column] => m[(row * 3) + column];
 
     public bool IsEmpty => m == null;

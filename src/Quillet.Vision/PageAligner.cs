@@ -53,7 +53,23 @@ internal static class PageAligner
         }
 
         using var target = new Mat(frame, roi);
-        MatchLighting(drawn, target);
+        // Which of the region's pixels the page covers under the guess.
+        using var inside = new Mat();
+        using (var white = new Mat(page.Level(level).Size(), MatType.CV_8UC1, Scalar.All(255)))
+        {
+            Cv2.WarpPerspective(white, inside, warp, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        }
+
+        MatchLighting(drawn, target, inside);
+        // Around the page the drawing takes the surroundings' mean brightness: flat, so it adds
+        // nothing to the flow, and with the page's true edge against them (black would pull the
+        // points of a dark page towards its border).
+        using (var outside = new Mat())
+        {
+            Cv2.BitwiseNot(inside, outside);
+            drawn.SetTo(Cv2.Mean(target, outside), outside);
+        }
+
         var to = from.ToArray();
         Cv2.CalcOpticalFlowPyrLK(
             drawn, target, [.. from], ref to, out var status, out var error,
@@ -86,10 +102,8 @@ internal static class PageAligner
     }
 
     /// <summary>Gives the drawing the brightness and contrast the page has in the frame, so the flow follows shapes, not light.</summary>
-    private static void MatchLighting(Mat drawn, Mat target)
+    private static void MatchLighting(Mat drawn, Mat target, Mat mask)
     {
-        using var mask = new Mat();
-        Cv2.Threshold(drawn, mask, 0, 255, ThresholdTypes.Binary);
         Cv2.MeanStdDev(drawn, out var drawnMean, out var drawnDeviation, mask);
         Cv2.MeanStdDev(target, out var targetMean, out var targetDeviation, mask);
         var gain = targetDeviation.Val0 / Math.Max(drawnDeviation.Val0, 1);

@@ -15,10 +15,11 @@ public sealed class PageDetector : IDisposable
     private const int RematchedPages = 10;
     private const int MinMatches = 6;
     private const int MinInliers = 6;
-    private const double MinInlierShare = 0.2;
+    private const double MinInlierShare = 0.15;
     private const double ReprojectionLimit = 3.0;
     private const int MinAligned = 16;
     private const double AlignedShare = 0.3;
+    private const int AlignPasses = 3;
 
     // Frames narrower than this get the enlarged second look, enlarged to about this width.
     private const int SmallFrameWidth = 1000;
@@ -114,23 +115,36 @@ public sealed class PageDetector : IDisposable
         }
     }
 
+    /// <summary>
+    /// The page where its matches put it: a robust homography first, and when that does not hold
+    /// an affine fit, steadier on the few matches of a small page, whose perspective is slight.
+    /// </summary>
     private static PageDetection? Verify(Mat frame, PageModel page, int pageIndex, Point2f[] pagePoints, Point2f[] framePoints, double minArea)
     {
-        using var mask = new Mat();
-        using var found = Cv2.FindHomography(
-            InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999);
-        if (found.Empty())
+        using (var mask = new Mat())
+        using (var found = Cv2.FindHomography(
+            InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999))
         {
-            return null;
+            if (!found.Empty() && Enough(Cv2.CountNonZero(mask), pagePoints.Length) is { } inliers
+                && Check(frame, page, pageIndex, Homography.FromMat(found), inliers, minArea) is { } detection)
+            {
+                return detection;
+            }
         }
 
-        var inliers = Cv2.CountNonZero(mask);
-        if (inliers < MinInliers || inliers < MinInlierShare * pagePoints.Length)
+        using (var mask = new Mat())
+        using (var affine = Cv2.EstimateAffine2D(InputArray.Create(pagePoints), InputArray.Create(framePoints), mask, RobustEstimationAlgorithms.RANSAC, ReprojectionLimit, 2000, 0.995, 10))
         {
-            return null;
+            return affine is { } a && !a.Empty() && Enough(Cv2.CountNonZero(mask), pagePoints.Length) is { } inliers
+                ? Check(frame, page, pageIndex, Homography.FromAffine(a), inliers, minArea)
+                : null;
         }
+    }
 
-        var homography = Homography.FromMat(found);
+    private static int? Enough(int inliers, int matches) => inliers >= MinInliers && inliers >= MinInlierShare * matches ? inliers : null;
+
+    private static PageDetection? Check(Mat frame, PageModel page, int pageIndex, Homography homography, int inliers, double minArea)
+    {
         var outline = page.Outline;
         if (!homography.KeepsInFront(outline))
         {
@@ -143,20 +157,37 @@ public sealed class PageDetector : IDisposable
         }
 
         // The page drawn under the guess must line up with the picture point for point: this
-        // both refines the corners to a fraction of a pixel and rejects chance agreements. A guess
-        // that was far off gets a second pass from where the first one left it.
-        if (PageAligner.Align(page, frame, homography) is not { } first || !Agrees(first))
+        // both refines the corners to a fraction of a pixel and rejects chance agreements. While
+        // the corners still move, another pass starts from where the last one left them (a pass
+        // that fell short may still have come closer); the pass most points agreed with wins.
+        (Homography Refined, int Inliers, int Tried)? best = null;
+        var guess = homography;
+        for (var pass = 0; pass < AlignPasses; pass++)
+        {
+            if (PageAligner.Align(page, frame, guess) is not { } aligned)
+            {
+                break;
+            }
+
+            if (Agrees(aligned) && (best is not { } sofar || aligned.Inliers > sofar.Inliers))
+            {
+                best = aligned;
+            }
+
+            var moved = Shift(guess.Map(outline), aligned.Refined.Map(outline));
+            guess = aligned.Refined;
+            if (moved <= 1.5)
+            {
+                break;
+            }
+        }
+
+        if (best is not { } chosen)
         {
             return null;
         }
 
-        var moved = Shift(homography.Map(outline), first.Refined.Map(outline));
-        homography = first.Refined;
-        if (moved > 1.5 && PageAligner.Align(page, frame, homography) is { } second && Agrees(second))
-        {
-            homography = second.Refined;
-        }
-
+        homography = chosen.Refined;
         var corners = homography.Map(outline);
         return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, homography, corners, inliers) : null;
     }

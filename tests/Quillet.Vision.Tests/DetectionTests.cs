@@ -65,6 +65,38 @@ public sealed class DetectionTests(BookFixture book) : IDisposable
     }
 
     [Theory]
+    [InlineData(0.05, 0.5)]
+    [InlineData(0.3, 1.2)]
+    public void Finds_a_dark_page_on_a_lighter_desk(double areaShare, double blur)
+    {
+        // A night-time picture: the same detail, darker than the desk around it.
+        var dark = Enumerable.Range(0, 4).Select(i =>
+        {
+            using var picture = PageArt.Page(1000 + i);
+            var darkened = new Mat();
+            picture.ConvertTo(darkened, -1, 0.25, 0);
+            return ($"dark{i}", darkened);
+        }).ToList();
+        using var pages = PageSet.Create(dark);
+        dark.ForEach(d => d.Item2.Dispose());
+        using var darkDetector = new PageDetector(pages.Models);
+        for (var page = 0; page < pages.Models.Count; page++)
+        {
+            var placement = EvaluationScenes.PlaceByArea(book.Camera, pages.Models[page], 30, 40 * page, 15, areaShare, new Random(page));
+            using var colour = book.Renderer.Render([(pages.Pictures[page], 0.2, placement)], new FrameEffects(Blur: blur, Noise: 3, Gain: 0.8), page, new Point(100, 60));
+            using var frame = new Mat();
+            Cv2.CvtColor(colour, frame, ColorConversionCodes.BGR2GRAY);
+
+            var found = darkDetector.Detect(frame, 1);
+
+            var detection = Assert.Single(found);
+            Assert.Equal(page, detection.Page);
+            var error = DetectionEvaluation.CornerError(EvaluationScenes.Corners(book.Camera, pages.Models[page], placement), detection.Corners);
+            Assert.True(error < 3, $"dark page {page}: corners {error:F2} px off");
+        }
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
