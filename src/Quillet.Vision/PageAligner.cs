@@ -31,7 +31,8 @@ internal static class PageAligner
             .Then(new Homography([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1]));
         using var warp = levelToRoi.ToMat();
         using var drawn = new Mat();
-        Cv2.WarpPerspective(page.Level(level), drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Constant, Scalar.All(0));
+        // Replicated, the page's edge pixels are not darkened by whatever lies beyond it.
+        Cv2.WarpPerspective(page.Level(level), drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
 
         var pagePoints = new List<Point2f>();
         var from = new List<Point2f>();
@@ -53,12 +54,9 @@ internal static class PageAligner
         }
 
         using var target = new Mat(frame, roi);
-        // Which of the region's pixels the page covers under the guess.
-        using var inside = new Mat();
-        using (var white = new Mat(page.Level(level).Size(), MatType.CV_8UC1, Scalar.All(255)))
-        {
-            Cv2.WarpPerspective(white, inside, warp, roi.Size, InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
-        }
+        // Which of the region's pixels the page covers under the guess (corners to 1/16 pixel).
+        using var inside = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(inside, corners.Select(c => new Point((int)Math.Round((c.X - roi.X) * 16), (int)Math.Round((c.Y - roi.Y) * 16))), Scalar.All(255), LineTypes.Link8, 4);
 
         MatchLighting(drawn, target, inside);
         // Around the page the drawing takes the surroundings' mean brightness: flat, so it adds
