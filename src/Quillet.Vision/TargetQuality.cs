@@ -5,18 +5,24 @@ namespace Quillet.Vision;
 /// <summary>
 /// How well a page will be recognised, 0–100: half from how many of its features survive the
 /// page being printed small, blurred and noisy (found again at the same spot with a similar
-/// descriptor), half from how evenly the survivors cover the page (a 6 × 4 grid).
+/// descriptor), half from how evenly the survivors cover the page (a 6 × 4 grid). Apart from the
+/// score, how many survive at a quarter of that size, as a page across the room is seen: a page
+/// whose detail is a few thin lines and alike lights keeps too few there to be found.
 /// </summary>
 public static class TargetQuality
 {
     public const int PassMark = 60;
     private const int EnoughSurvivors = 150;
+    private const int EnoughFarSurvivors = 40;
     private const int GridColumns = 6;
     private const int GridRows = 4;
 
-    public sealed record Report(int Score, int Features, int Survivors, double Coverage)
+    public sealed record Report(int Score, int Features, int Survivors, double Coverage, int FarSurvivors)
     {
         public bool Passes => Score >= PassMark;
+
+        /// <summary>Whether the page, though it may pass, will hardly be found from across a room.</summary>
+        public bool WeakFromAfar => FarSurvivors < EnoughFarSurvivors;
     }
 
     public static Report Measure(Mat picture)
@@ -24,25 +30,11 @@ public static class TargetQuality
         ArgumentNullException.ThrowIfNull(picture);
         using var grey = Features.ToGrey(picture, PageModel.WorkingWidth);
         using var orb = ORB.Create(500, 1.25f, 4, 19, 0, 2, ORBScoreType.Harris, 31, 10);
-        using var descriptors = new Mat();
-        orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
 
         // The page as a camera would see it half size: blurred, noisy, then enlarged back.
-        using var worn = new Mat();
-        Cv2.Resize(grey, worn, new Size(0, 0), 0.5, 0.5, InterpolationFlags.Area);
-        Cv2.GaussianBlur(worn, worn, new Size(0, 0), 0.8);
-        using var noise = new Mat(worn.Size(), MatType.CV_16SC1);
-        Cv2.SetTheRNG(12345);
-        Cv2.Randn(noise, Scalar.All(0), Scalar.All(5));
-        using var wide = new Mat();
-        worn.ConvertTo(wide, MatType.CV_16SC1);
-        Cv2.Add(wide, noise, wide);
-        wide.ConvertTo(worn, MatType.CV_8UC1);
+        using var worn = Worn(grey, 0.5);
         Cv2.Resize(worn, worn, grey.Size(), 0, 0, InterpolationFlags.Linear);
-        using var wornDescriptors = new Mat();
-        orb.DetectAndCompute(worn, null, out var wornKeypoints, wornDescriptors);
-
-        var survivors = Survivors(keypoints, descriptors, wornKeypoints, wornDescriptors);
+        var (features, survivors) = Survivors(orb, grey, worn, 3);
         var cells = new HashSet<int>();
         foreach (var p in survivors)
         {
@@ -54,28 +46,56 @@ public static class TargetQuality
         var coverage = cells.Count / (double)(GridColumns * GridRows);
         var amount = Math.Min(1, survivors.Count / (double)EnoughSurvivors);
         var score = (int)Math.Round(100 * ((0.5 * amount) + (0.5 * coverage)));
-        return new Report(score, keypoints.Length, survivors.Count, coverage);
+
+        // Across the room, a quarter size: features found and described at that size.
+        using var far = new Mat();
+        Cv2.Resize(grey, far, new Size(0, 0), 0.25, 0.25, InterpolationFlags.Area);
+        using var farWorn = Worn(grey, 0.25);
+        using var farOrb = ORB.Create(300, 1.25f, 2, 19, 0, 2, ORBScoreType.Harris, 31, 10);
+        var (_, farSurvivors) = Survivors(farOrb, far, farWorn, 2);
+        return new Report(score, features, survivors.Count, coverage, farSurvivors.Count);
     }
 
-    private static List<Point2f> Survivors(KeyPoint[] original, Mat descriptors, KeyPoint[] worn, Mat wornDescriptors)
+    /// <summary>The page shrunk to a scale, blurred and given sensor noise (always the same noise).</summary>
+    private static Mat Worn(Mat grey, double scale)
     {
+        var worn = new Mat();
+        Cv2.Resize(grey, worn, new Size(0, 0), scale, scale, InterpolationFlags.Area);
+        Cv2.GaussianBlur(worn, worn, new Size(0, 0), 0.8);
+        using var noise = new Mat(worn.Size(), MatType.CV_16SC1);
+        Cv2.SetTheRNG(12345);
+        Cv2.Randn(noise, Scalar.All(0), Scalar.All(5));
+        using var wide = new Mat();
+        worn.ConvertTo(wide, MatType.CV_16SC1);
+        Cv2.Add(wide, noise, wide);
+        wide.ConvertTo(worn, MatType.CV_8UC1);
+        return worn;
+    }
+
+    /// <summary>How many features the clean picture has, and those found again in the worn one at the same spot with a similar descriptor.</summary>
+    private static (int Features, List<Point2f> Survivors) Survivors(ORB orb, Mat clean, Mat worn, float tolerance)
+    {
+        using var descriptors = new Mat();
+        using var wornDescriptors = new Mat();
+        orb.DetectAndCompute(clean, null, out var original, descriptors);
+        orb.DetectAndCompute(worn, null, out var seen, wornDescriptors);
         var found = new List<Point2f>();
-        if (original.Length == 0 || worn.Length == 0)
+        if (original.Length == 0 || seen.Length == 0)
         {
-            return found;
+            return (original.Length, found);
         }
 
         using var matcher = new BFMatcher(NormTypes.Hamming, crossCheck: true);
         foreach (var match in matcher.Match(descriptors, wornDescriptors))
         {
             var a = original[match.QueryIdx].Pt;
-            var b = worn[match.TrainIdx].Pt;
-            if (match.Distance < 64 && Quad.Length(a, b) < 3)
+            var b = seen[match.TrainIdx].Pt;
+            if (match.Distance < 64 && Quad.Length(a, b) < tolerance)
             {
                 found.Add(a);
             }
         }
 
-        return found;
+        return (original.Length, found);
     }
 }

@@ -25,7 +25,7 @@ public static class TargetsCommand
         {
             var files = TargetFolder.Files(result.GetValue(folder)!.FullName);
 
-            Console.WriteLine($"{"page",-24} {"score",5} {"features",8} {"survive",7} {"cover",5}  verdict");
+            Console.WriteLine($"{"page",-24} {"score",5} {"features",8} {"survive",7} {"cover",5} {"far",4}  verdict");
             var failed = 0;
             foreach (var file in files)
             {
@@ -39,7 +39,7 @@ public static class TargetsCommand
 
                 var report = TargetQuality.Measure(picture);
                 failed += report.Passes ? 0 : 1;
-                Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} {report.Score,5} {report.Features,8} {report.Survivors,7} {report.Coverage,5:P0}  {(report.Passes ? "pass" : "FAIL")}");
+                Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} {report.Score,5} {report.Features,8} {report.Survivors,7} {report.Coverage,5:P0} {report.FarSurvivors,4}  {Verdict(report)}");
             }
 
             Console.WriteLine($"{files.Count - failed} of {files.Count} pages pass.");
@@ -47,6 +47,13 @@ public static class TargetsCommand
         });
         return command;
     }
+
+    private static string Verdict(TargetQuality.Report report) => (report.Passes, report.WeakFromAfar) switch
+    {
+        (false, _) => "FAIL",
+        (true, true) => "pass, hard to find across a room",
+        _ => "pass",
+    };
 
     private static Command Generate()
     {

@@ -49,6 +49,16 @@ public sealed class LibraryPagesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Only_the_night_photograph_is_flagged_as_hard_to_find_across_a_room()
+    {
+        foreach (var (name, picture) in pages.Names.Zip(pages.Pictures))
+        {
+            var report = TargetQuality.Measure(picture);
+            Assert.True(report.WeakFromAfar == (name == "photo-rocket"), $"{name}: {report.FarSurvivors} features survive at a quarter size");
+        }
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0.5, 2)]
     [InlineData(35, 40, 20, 0.45, 3)]
