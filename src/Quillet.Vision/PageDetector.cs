@@ -17,8 +17,10 @@ public sealed class PageDetector : IDisposable
     private const int MinInliers = 6;
     private const double MinInlierShare = 0.15;
     private const double ReprojectionLimit = 3.0;
+    // Sixteen track points on one homography within 1.5 px is what chance never gives; a fifth of
+    // them, because a page of sparse detail (a night sky, a few lights) aligns well with few.
     private const int MinAligned = 16;
-    private const double AlignedShare = 0.3;
+    private const double AlignedShare = 0.2;
     private const int AlignPasses = 3;
 
     // Frames narrower than this get the enlarged second look, enlarged to about this width.
