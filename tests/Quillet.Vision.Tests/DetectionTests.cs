@@ -83,9 +83,8 @@ public sealed class DetectionTests(BookFixture book) : IDisposable
         for (var page = 0; page < pages.Models.Count; page++)
         {
             var placement = EvaluationScenes.PlaceByArea(book.Camera, pages.Models[page], 30, 40 * page, 15, areaShare, new Random(page));
-            using var colour = book.Renderer.Render([(pages.Pictures[page], 0.2, placement)], new FrameEffects(Blur: blur, Noise: 3, Gain: 0.8), page, new Point(100, 60));
-            using var frame = new Mat();
-            Cv2.CvtColor(colour, frame, ColorConversionCodes.BGR2GRAY);
+            var scene = new EvaluationFrame(page, placement, new FrameEffects(Blur: blur, Noise: 3, Gain: 0.8), page);
+            using var frame = DetectionEvaluation.RenderGrey(book.Renderer, pages, scene, new Point(100, 60));
 
             var found = darkDetector.Detect(frame, 1);
 
