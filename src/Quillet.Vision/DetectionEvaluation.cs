@@ -16,10 +16,17 @@ public sealed record DetectionReport(
     double P95Milliseconds,
     double MedianCpuMilliseconds,
     double P95CpuMilliseconds,
-    IReadOnlyList<BandReport> Bands);
+    IReadOnlyList<BandReport> Bands,
+    IReadOnlyList<PageMisses> Pages);
 
 /// <summary>How detection did on the frames whose page covered one band of the frame's area.</summary>
 public sealed record BandReport(double Low, double High, int Frames, double RecallAt5, int WrongPage);
+
+/// <summary>
+/// One page's frames and misses (not found within 5 px, or taken for another page), in all and
+/// per size band, so a band's shortfall can be traced to the pages it comes from.
+/// </summary>
+public sealed record PageMisses(string Name, int Frames, int Missed, IReadOnlyList<int> BandFrames, IReadOnlyList<int> BandMissed);
 
 /// <summary>
 /// Runs single-frame detection over seeded generated frames and scores it: a page counts as found
@@ -36,6 +43,8 @@ public static class DetectionEvaluation
         var bandFrames = new int[EvaluationScenes.AreaBands.Length];
         var bandFound = new int[bandFrames.Length];
         var bandWrong = new int[bandFrames.Length];
+        var pageBandFrames = pages.Models.Select(_ => new int[bandFrames.Length]).ToArray();
+        var pageBandFound = pages.Models.Select(_ => new int[bandFrames.Length]).ToArray();
         using var renderer = new SceneRenderer(camera, seed);
         using var detector = new PageDetector(pages.Models);
         var random = new Random(seed);
@@ -62,6 +71,7 @@ public static class DetectionEvaluation
             var truth = EvaluationScenes.Corners(camera, pages.Models[page], scene.Placement!);
             var band = EvaluationScenes.BandOf(EvaluationScenes.AreaShare(camera, truth));
             bandFrames[band]++;
+            pageBandFrames[page][band]++;
             if (found.Count == 0)
             {
                 continue;
@@ -78,6 +88,7 @@ public static class DetectionEvaluation
             errors.Add(error);
             at5 += error <= 5 ? 1 : 0;
             bandFound[band] += error <= 5 ? 1 : 0;
+            pageBandFound[page][band] += error <= 5 ? 1 : 0;
             at15 += error <= 15 ? 1 : 0;
         }
 
@@ -93,7 +104,12 @@ public static class DetectionEvaluation
             Percentile(times, 0.95),
             Percentile(cpuTimes, 0.5),
             Percentile(cpuTimes, 0.95),
-            [.. EvaluationScenes.AreaBands.Select((b, i) => new BandReport(b.Low, b.High, bandFrames[i], bandFrames[i] == 0 ? 0 : bandFound[i] / (double)bandFrames[i], bandWrong[i]))]);
+            [.. EvaluationScenes.AreaBands.Select((b, i) => new BandReport(b.Low, b.High, bandFrames[i], bandFrames[i] == 0 ? 0 : bandFound[i] / (double)bandFrames[i], bandWrong[i]))],
+            [.. pages.Names.Select((name, p) =>
+            {
+                var missed = pageBandFrames[p].Zip(pageBandFound[p], (all, hit) => all - hit).ToArray();
+                return new PageMisses(name, pageBandFrames[p].Sum(), missed.Sum(), pageBandFrames[p], missed);
+            })]);
     }
 
     public static Mat RenderGrey(SceneRenderer renderer, PageSet pages, EvaluationFrame scene, Point? deskOffset = null)

@@ -132,5 +132,29 @@ public sealed class DetectionTests(BookFixture book) : IDisposable
         Assert.True(DetectionEvaluation.CornerError(book.Truth(11, right), found.Single(d => d.Page == 11).Corners) < 2);
     }
 
+    [Fact]
+    public void The_evaluation_traces_every_miss_to_the_page_shown()
+    {
+        // Beside two pages, one so faint that the frames' noise hides it: its misses are its own.
+        using var faint = PageArt.Page(1001);
+        faint.ConvertTo(faint, -1, 0.03, 120);
+        using var first = PageArt.Page(1002);
+        using var second = PageArt.Page(1003);
+        using var pages = PageSet.Create([("first", first), ("second", second), ("faint", faint)]);
+
+        var report = DetectionEvaluation.Run(pages, 60, 3);
+
+        Assert.Equal(report.FramesWithPage, report.Pages.Sum(p => p.Frames));
+        Assert.True(report.Pages[2].Frames > 0);
+        Assert.Equal(report.Pages[2].Frames, report.Pages[2].Missed);
+        for (var band = 0; band < report.Bands.Count; band++)
+        {
+            var frames = report.Bands[band].Frames;
+            var missed = frames - (int)Math.Round(report.Bands[band].RecallAt5 * frames);
+            Assert.Equal(frames, report.Pages.Sum(p => p.BandFrames[band]));
+            Assert.Equal(missed, report.Pages.Sum(p => p.BandMissed[band]));
+        }
+    }
+
     public void Dispose() => detector.Dispose();
 }

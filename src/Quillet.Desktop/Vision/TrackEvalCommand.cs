@@ -9,6 +9,8 @@ namespace Quillet.Desktop.Vision;
 /// <summary><c>quillet track-eval</c>: measures detection and tracking on seeded generated frames.</summary>
 public static class TrackEvalCommand
 {
+    private const int MostMissedPages = 3;
+
     public static Command Create()
     {
         var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
@@ -112,5 +114,18 @@ public static class TrackEvalCommand
         {
             Console.WriteLine($"  {band.Low * 100,5:0.#}-{band.High * 100,-5:0.#} %              {band.Frames,6}   {band.RecallAt5,14:F3}   {band.WrongPage,10}");
         }
+
+        var missed = d.Pages.Where(p => p.Missed > 0).OrderByDescending(p => p.Missed).ThenBy(p => p.Name, StringComparer.Ordinal).Take(MostMissedPages).ToList();
+        if (missed.Count > 0)
+        {
+            Console.WriteLine($"  missed most      {string.Join(", ", missed.Select(p => Misses(p, d.Bands)))}");
+        }
+    }
+
+    /// <summary>"photo-rocket 13 of 200 (2-5 %: 11 of 44)": a page's misses, and those of the band it misses most in.</summary>
+    private static string Misses(PageMisses page, IReadOnlyList<BandReport> bands)
+    {
+        var worst = Enumerable.Range(0, bands.Count).MaxBy(b => page.BandMissed[b]);
+        return $"{page.Name} {page.Missed} of {page.Frames} ({bands[worst].Low * 100:0.#}-{bands[worst].High * 100:0.#} %: {page.BandMissed[worst]} of {page.BandFrames[worst]})";
     }
 }
