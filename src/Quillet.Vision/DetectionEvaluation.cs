@@ -26,7 +26,12 @@ public sealed record BandReport(double Low, double High, int Frames, double Reca
 /// One page's frames and misses (not found within 5 px, or taken for another page), in all and
 /// per size band, so a band's shortfall can be traced to the pages it comes from.
 /// </summary>
-public sealed record PageMisses(string Name, int Frames, int Missed, IReadOnlyList<int> BandFrames, IReadOnlyList<int> BandMissed);
+public sealed record PageMisses(string Name, IReadOnlyList<int> BandFrames, IReadOnlyList<int> BandMissed)
+{
+    public int Frames => BandFrames.Sum();
+
+    public int Missed => BandMissed.Sum();
+}
 
 /// <summary>
 /// Runs single-frame detection over seeded generated frames and scores it: a page counts as found
@@ -40,18 +45,17 @@ public static class DetectionEvaluation
     {
         ArgumentNullException.ThrowIfNull(pages);
         var camera = frameCamera ?? new CameraModel(640, 480);
-        var bandFrames = new int[EvaluationScenes.AreaBands.Length];
-        var bandFound = new int[bandFrames.Length];
-        var bandWrong = new int[bandFrames.Length];
-        var pageBandFrames = pages.Models.Select(_ => new int[bandFrames.Length]).ToArray();
-        var pageBandFound = pages.Models.Select(_ => new int[bandFrames.Length]).ToArray();
+        var bands = EvaluationScenes.AreaBands.Length;
+        var bandWrong = new int[bands];
+        var pageBandFrames = pages.Models.Select(_ => new int[bands]).ToArray();
+        var pageBandFound = pages.Models.Select(_ => new int[bands]).ToArray();
         using var renderer = new SceneRenderer(camera, seed);
         using var detector = new PageDetector(pages.Models);
         var random = new Random(seed);
         var times = new List<double>();
         var cpuTimes = new List<double>();
         var errors = new List<double>();
-        int withPage = 0, at5 = 0, at15 = 0, wrong = 0, falsePositives = 0;
+        int at15 = 0, wrong = 0, falsePositives = 0;
         for (var f = 0; f < frames; f++)
         {
             var scene = EvaluationScenes.Sample(random, camera, pages.Models, emptyShare);
@@ -67,10 +71,8 @@ public static class DetectionEvaluation
                 continue;
             }
 
-            withPage++;
             var truth = EvaluationScenes.Corners(camera, pages.Models[page], scene.Placement!);
             var band = EvaluationScenes.BandOf(EvaluationScenes.AreaShare(camera, truth));
-            bandFrames[band]++;
             pageBandFrames[page][band]++;
             if (found.Count == 0)
             {
@@ -86,16 +88,17 @@ public static class DetectionEvaluation
 
             var error = CornerError(truth, found[0].Corners);
             errors.Add(error);
-            at5 += error <= 5 ? 1 : 0;
-            bandFound[band] += error <= 5 ? 1 : 0;
             pageBandFound[page][band] += error <= 5 ? 1 : 0;
             at15 += error <= 15 ? 1 : 0;
         }
 
+        var bandFrames = Enumerable.Range(0, bands).Select(b => pageBandFrames.Sum(p => p[b])).ToArray();
+        var bandFound = Enumerable.Range(0, bands).Select(b => pageBandFound.Sum(p => p[b])).ToArray();
+        var withPage = bandFrames.Sum();
         return new DetectionReport(
             frames,
             withPage,
-            withPage == 0 ? 0 : at5 / (double)withPage,
+            withPage == 0 ? 0 : bandFound.Sum() / (double)withPage,
             withPage == 0 ? 0 : at15 / (double)withPage,
             wrong,
             falsePositives,
@@ -105,11 +108,7 @@ public static class DetectionEvaluation
             Percentile(cpuTimes, 0.5),
             Percentile(cpuTimes, 0.95),
             [.. EvaluationScenes.AreaBands.Select((b, i) => new BandReport(b.Low, b.High, bandFrames[i], bandFrames[i] == 0 ? 0 : bandFound[i] / (double)bandFrames[i], bandWrong[i]))],
-            [.. pages.Names.Select((name, p) =>
-            {
-                var missed = pageBandFrames[p].Zip(pageBandFound[p], (all, hit) => all - hit).ToArray();
-                return new PageMisses(name, pageBandFrames[p].Sum(), missed.Sum(), pageBandFrames[p], missed);
-            })]);
+            [.. pages.Names.Select((name, p) => new PageMisses(name, pageBandFrames[p], [.. pageBandFrames[p].Zip(pageBandFound[p], (all, hit) => all - hit)]))]);
     }
 
     public static Mat RenderGrey(SceneRenderer renderer, PageSet pages, EvaluationFrame scene, Point? deskOffset = null)
