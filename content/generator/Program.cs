@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using OpenCvSharp;
 using Quillet.LibraryGenerator;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 // Remakes the sample library under content/books: models, pictures, pages, covers, the banner and the
 // records, and with --speech the narration too (which needs espeak-ng and oggenc).

@@ -13,7 +13,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(CameraModel camera, int deskSeed = 7)
     {
         Camera = camera ?? throw new ArgumentNullException(nameof(camera));
-        desk = PageArt.Desk(deskSeed, camera.Width + 256, camera.Height + 256);
+        desk = DeskArt.Desk(deskSeed, camera.Width + 256, camera.Height + 256);
     }
 
     public CameraModel Camera { get; }

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Vision.Tests;
 

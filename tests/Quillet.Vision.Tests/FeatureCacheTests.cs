@@ -1,4 +1,5 @@
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Vision.Tests;
 

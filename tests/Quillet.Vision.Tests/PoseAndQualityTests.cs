@@ -1,6 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Vision.Tests;
 

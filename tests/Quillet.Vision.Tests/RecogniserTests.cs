@@ -5,6 +5,7 @@ using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Scene;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Vision.Tests;
 

@@ -1,3 +1,4 @@
+using Quillet.Vision.Evaluation;
 namespace Quillet.Vision.Tests;
 
 public class VisionCamerasTests

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Benchmarks.Vision;
 

@@ -2,6 +2,7 @@ using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Logging;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Vision;
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using OpenCvSharp;
 using Quillet.Desktop.CommandLine;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Vision;
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Vision;
 

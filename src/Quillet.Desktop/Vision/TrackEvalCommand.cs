@@ -3,6 +3,7 @@ using Quillet.Desktop.CommandLine;
 using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Vision;
 

@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Tests.Content;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using OpenCvSharp;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Tests.Vision;
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Quillet.Vision;
+namespace Quillet.Vision.Evaluation;
 
 /// <summary>
 /// How well a page will be recognised, 0–100: half from how many of its features survive the

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 
-namespace Quillet.Vision;
+namespace Quillet.Vision.Evaluation;
 
 /// <summary>What following pages through moving sequences scored.</summary>
 public sealed record TrackingReport(

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 
-namespace Quillet.Vision;
+namespace Quillet.Vision.Evaluation;
 
 /// <summary>One generated camera frame: the page in view (or none), where it lies, and what the camera adds.</summary>
 public sealed record EvaluationFrame(int? Page, PagePlacement? Placement, FrameEffects Effects, int Seed);

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 
-namespace Quillet.Vision;
+namespace Quillet.Vision.Evaluation;
 
 /// <summary>What single-frame detection scored over a set of generated frames.</summary>
 public sealed record DetectionReport(

@@ -1,11 +1,11 @@
 using OpenCvSharp;
 
-namespace Quillet.Vision;
+namespace Quillet.Vision.Evaluation;
 
 /// <summary>
 /// Paints picture-book pages from a seed: a gradient sky, hills, a sun, scattered shapes and
 /// patterns, a title and a few lines of text. Different seeds give pages that share nothing but
-/// the font. Also paints the wooden desk the virtual camera lays pages on.
+/// the font.
 /// </summary>
 public static class PageArt
 {
@@ -33,38 +33,8 @@ public static class PageArt
         }
 
         PaintText(page, random);
-        AddGrain(page, random, 10);
+        DeskArt.AddGrain(page, random, 10);
         return page;
-    }
-
-    /// <summary>A wooden desk: long grain, knots and a few stains; soft, so it offers few sharp corners.</summary>
-    public static Mat Desk(int seed, int width, int height)
-    {
-        var random = new Random(seed);
-        var desk = new Mat(height, width, MatType.CV_8UC3);
-        var baseColour = new Vec3d(random.Next(40, 70), random.Next(80, 110), random.Next(120, 160));
-        var phase = random.NextDouble() * 10;
-        var pixels = desk.AsSpan<Vec3b>();
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var grain = Math.Sin((y * 0.09) + (Math.Sin((x * 0.011) + phase) * 3.5) + (Math.Sin(x * 0.002) * 7));
-                var shade = 0.8 + (0.2 * grain);
-                pixels[(y * width) + x] = new Vec3b((byte)(baseColour.Item0 * shade), (byte)(baseColour.Item1 * shade), (byte)(baseColour.Item2 * shade));
-            }
-        }
-
-        for (var i = 0; i < 6; i++)
-        {
-            var centre = new Point(random.Next(width), random.Next(height));
-            var axes = new Size(random.Next(10, 60), random.Next(5, 25));
-            Cv2.Ellipse(desk, centre, axes, random.Next(180), 0, 360, Scalar.All(random.Next(30, 90)), -1, LineTypes.AntiAlias);
-        }
-
-        Cv2.GaussianBlur(desk, desk, new Size(0, 0), 2.5);
-        AddGrain(desk, random, 6);
-        return desk;
     }
 
     private static void PaintGradient(Mat page, Random random)
@@ -174,14 +144,6 @@ public static class PageArt
             var at = new Point(random.Next(5, page.Cols / 4), (int)(page.Rows * 0.72) + (line * 26) + random.Next(-4, 4));
             Cv2.PutText(page, text, at, HersheyFonts.HersheySimplex, 0.6, Scalar.All(random.Next(2) * 255), 2, LineTypes.AntiAlias);
         }
-    }
-
-    private static void AddGrain(Mat image, Random random, double sigma)
-    {
-        using var noise = new Mat(image.Size(), MatType.CV_8UC3);
-        Cv2.SetTheRNG((ulong)random.NextInt64(1, long.MaxValue));
-        Cv2.Randn(noise, Scalar.All(128), Scalar.All(sigma));
-        Cv2.AddWeighted(image, 1, noise, 1, -128, image);
     }
 
     private static Point[] Star(Point centre, int radius, int spikes, double turn)
