@@ -1,5 +1,5 @@
+using Quillet.Desktop.Commands;
 using Quillet.Desktop;
-using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 

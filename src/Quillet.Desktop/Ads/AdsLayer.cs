@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;

@@ -16,7 +16,7 @@ internal static class AuthorWindow
         var world = session.World;
         var authoring = AuthorScene.Build(world, folder);
         var pages = Path.Combine(Path.GetDirectoryName(folder.RecordPath)!, "pages");
-        var sheet = new PageSheet(Directory.Exists(pages) ? PageSet.Files(pages).FirstOrDefault() : null, PrintPagesCommand.DefaultWidthMillimetres / 1000);
+        var sheet = new PageSheet(Directory.Exists(pages) ? PageSet.Files(pages).FirstOrDefault() : null, PagePrinter.DefaultWidthMillimetres / 1000);
         var camera = new OrbitCamera { Pitch = 45, Yaw = 0 };
         camera.Frame(new Vector3(0, 0.02f, 0), sheet.Width * 0.6f);
         var stage = new ModelStage(camera) { Extras = () => DrawExtras(sheet, authoring) };

@@ -8,6 +8,9 @@ namespace Quillet.Desktop.Authoring;
 /// </summary>
 public static class PagePrinter
 {
+    /// <summary>The width the library's pages are printed at and recognised with.</summary>
+    public const float DefaultWidthMillimetres = 200;
+
     public const float A4ShortMillimetres = 210;
     public const float A4LongMillimetres = 297;
 

@@ -1,4 +1,3 @@
-using Quillet.Desktop.CommandLine;
 using Quillet.Desktop.Journey;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Content;

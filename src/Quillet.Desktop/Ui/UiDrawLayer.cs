@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.UI;

@@ -1,5 +1,4 @@
 using Quillet.Desktop.Audio;
-using Quillet.Desktop.CommandLine;
 using Quillet.Platform.Core;
 using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
@@ -13,6 +12,9 @@ public static class DesktopHost
 {
     private const int DefaultWidth = 540;
     private const int DefaultHeight = 960;
+
+    /// <summary>The exit code of a run that failed, the same as a failed command's.</summary>
+    public const int Failure = 1;
 
     public static int Run(string title, Action<DesktopSession> build, WindowRun run)
     {
@@ -95,7 +97,7 @@ public static class DesktopHost
             if (screenshotRequested && !renderer.ScreenshotPending)
             {
                 // A screenshot that was asked for and not saved is a failed run, whatever the world says.
-                return renderer.ScreenshotSaved ? world.ExitCode : CommandLine.CommandRunner.Failure;
+                return renderer.ScreenshotSaved ? world.ExitCode : Failure;
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillet.Desktop.Authoring;
+using Quillet.Desktop.Commands;
 using Quillet.Desktop.Tests.Support;
 
 namespace Quillet.Desktop.Tests.Authoring;
@@ -15,7 +16,7 @@ public sealed partial class PrintPagesTests
         var book = Repository.Content("books", "book2");
         var output = new StringWriter();
 
-        var code = PrintPagesCommand.Print(book, pdf, PrintPagesCommand.DefaultWidthMillimetres, output, TextWriter.Null);
+        var code = PrintPagesCommand.Print(book, pdf, PagePrinter.DefaultWidthMillimetres, output, TextWriter.Null);
 
         var text = File.ReadAllText(pdf, System.Text.Encoding.Latin1);
         var sheets = MediaBox().Matches(text).Select(m => (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();

@@ -1,6 +1,7 @@
-using System.Net;
 using System.Net.Http.Headers;
+using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Quillet.Desktop.Commands;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;

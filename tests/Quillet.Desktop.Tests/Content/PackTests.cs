@@ -1,3 +1,4 @@
+using Quillet.Desktop.Commands;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;

@@ -1,11 +1,12 @@
 using OpenCvSharp;
+using Quillet.Desktop.Demos;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.UI;
-using SkiaSharp;
 using SkiaSharp.HarfBuzz;
+using SkiaSharp;
 
 namespace Quillet.Desktop.Tests.TextRendering;
 

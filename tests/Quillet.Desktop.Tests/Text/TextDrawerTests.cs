@@ -1,3 +1,4 @@
+using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Ui;
 using Quillet.Platform.UI;
 

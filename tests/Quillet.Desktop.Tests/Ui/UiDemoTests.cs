@@ -1,3 +1,4 @@
+using Quillet.Desktop.Demos;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;

@@ -1,0 +1,65 @@
+using System.CommandLine.Parsing;
+using System.CommandLine;
+using Quillet.Desktop.Window;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Settings;
+
+namespace Quillet.Desktop.Commands;
+
+/// <summary>
+/// Runs a command line and reports every fault as one line, "quillet &lt;command&gt;: &lt;reason&gt;": exit code 2
+/// for a usage error (found by the parse and the <see cref="InputRules"/>, before anything runs), 1 for a
+/// failure. A fault nobody foresaw is reported the same way; its details go to the log file, not the screen.
+/// </summary>
+public static class CommandRunner
+{
+    public const int Failure = DesktopHost.Failure;
+    public const int UsageError = 2;
+
+    public static int Run(RootCommand root, string[] args, string logFile, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(errors);
+        var parsed = root.Parse(args);
+        var name = CommandName(parsed.CommandResult);
+        if (parsed.Errors.Count > 0)
+        {
+            errors.WriteLine($"{name}: {string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.')))}");
+            return UsageError;
+        }
+
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (e is CommandException or SettingException)
+        {
+            errors.WriteLine($"{name}: {e.Message}");
+            return Failure;
+        }
+        catch (Exception e)
+        {
+            using (var details = new FileLogSink(logFile))
+            {
+                details.Write(new LogLine(LogLevel.Error, $"{name} failed: {e}"));
+            }
+
+            errors.WriteLine($"{name}: {OneLine(e.Message)} (details in {logFile})");
+            return Failure;
+        }
+    }
+
+    /// <summary>"quillet", then the words of the subcommand: "quillet bundle info".</summary>
+    private static string CommandName(CommandResult command)
+    {
+        var words = new List<string>();
+        for (SymbolResult? at = command; at is CommandResult { Parent: not null } c; at = c.Parent)
+        {
+            words.Insert(0, c.Command.Name);
+        }
+
+        return string.Join(' ', ["quillet", .. words]);
+    }
+
+    private static string OneLine(string message) => string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}

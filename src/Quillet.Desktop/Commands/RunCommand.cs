@@ -1,0 +1,38 @@
+using System.CommandLine;
+using Quillet.Desktop.Journey;
+using Quillet.Desktop.Reader;
+using Quillet.Platform.Content;
+
+namespace Quillet.Desktop.Commands;
+
+/// <summary><c>quillet run</c>: opens the reader's window, optionally driven by a journey script.</summary>
+public static class RunCommand
+{
+    public static Command Create()
+    {
+        var screenshot = new ScreenshotOptions();
+        var scene = new Option<string?>("--scene") { Description = "Scene content file (default content/scene.json)" }
+            .Must(path => InputRules.NeitherWordNorFile("--scene", path));
+        var contentUrl = new Option<string?>("--content-url") { Description = "Base address of the bundle address list (default: an embedded server)" }.HttpUrl();
+        var pingUrl = new Option<string?>("--ping-url") { Description = "Connectivity probe address (default: the embedded server)" }.HttpUrl();
+        var offline = new Option<bool>("--offline") { Description = "Start no embedded server: the probe fails until a server answers" };
+        var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" }
+            .Must(name => InputRules.NeitherWordNorFile("--camera", name, "auto", "virtual", "webcam"));
+        var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
+            .Must(name => InputRules.NeitherWordNorFile("--script", name, DemoJourney.Name));
+        var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
+        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
+        screenshot.AddTo(command);
+        command.SetAction(result =>
+        {
+            // Bad bundle limits in the environment are refused now, in one line, not when the first book loads.
+            _ = ContentBundleLimits.FromEnvironment();
+            return ReaderApp.Run(
+                new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera)),
+                result.GetValue(script),
+                result.GetValue(screenshots)?.FullName,
+                screenshot.Read(result));
+        });
+        return command;
+    }
+}

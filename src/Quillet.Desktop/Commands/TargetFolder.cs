@@ -1,0 +1,38 @@
+using OpenCvSharp;
+using Quillet.Vision;
+
+namespace Quillet.Desktop.Commands;
+
+/// <summary>Loads the page pictures a vision command recognises, refusing a folder with none or with one that cannot be read.</summary>
+internal static class TargetFolder
+{
+    /// <summary>The folder's page pictures, in name order; none is a failure.</summary>
+    public static List<string> Files(string folder)
+    {
+        var files = PageSet.Files(folder);
+        return files.Count > 0 ? files : throw new CommandException($"{folder} holds no page pictures (.png, .jpg, .jpeg or .bmp)");
+    }
+
+    public static PageSet Load(string folder)
+    {
+        var files = Files(folder);
+        PageSet pages;
+        try
+        {
+            pages = PageSet.Load(folder, cache: PageFeatureCache.ForUser());
+        }
+        catch (AggregateException e) when (e.InnerException is OpenCVException cv)
+        {
+            throw new CommandException($"a page picture in {folder} cannot be read ({cv.Message})", e);
+        }
+
+        var unread = files.Select(Path.GetFileNameWithoutExtension).Except(pages.Names).ToList();
+        if (unread.Count > 0)
+        {
+            pages.Dispose();
+            throw new CommandException($"{folder}: {string.Join(", ", unread)} is not a picture that can be read");
+        }
+
+        return pages;
+    }
+}

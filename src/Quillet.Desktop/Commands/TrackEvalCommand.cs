@@ -1,0 +1,131 @@
+using System.CommandLine;
+using OpenCvSharp;
+using Quillet.Platform.Ar;
+using Quillet.Vision;
+using Quillet.Vision.Evaluation;
+
+namespace Quillet.Desktop.Commands;
+
+/// <summary><c>quillet track-eval</c>: measures detection and tracking on seeded generated frames.</summary>
+public static class TrackEvalCommand
+{
+    private const int MostMissedPages = 3;
+
+    public static Command Create()
+    {
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
+        var photos = new Option<DirectoryInfo>("--photos") { Description = "Folder of photographs as page art, measured apart", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "photos")) }.ExistingFolder();
+        var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
+        var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
+        var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" }.InRange(0, 10_000);
+        var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, of the pages and of photographs as pages, one core");
+        command.Options.Add(targets);
+        command.Options.Add(photos);
+        command.Options.Add(frames);
+        command.Options.Add(sequences);
+        command.Options.Add(seed);
+        command.Options.Add(generated);
+        command.SetAction(result =>
+        {
+            Cv2.SetNumThreads(1);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var count = result.GetValue(generated);
+            if (count > 0)
+            {
+                MeasureTrackerLoad(count);
+                clock.Restart();
+            }
+
+            using var pages = count > 0
+                ? PageSet.Create(Enumerable.Range(1, count).Select(i => ($"generated{i}", PageArt.Page(i))), cache: PageFeatureCache.ForUser())
+                : TargetFolder.Load(result.GetValue(targets)!.FullName);
+            Console.WriteLine($"pages {pages.Models.Count}, {pages.Models.Sum(m => m.Keypoints.Length)} features, loaded in {clock.ElapsedMilliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident");
+
+            MeasureDetection(pages, "", result.GetValue(frames), result.GetValue(seed));
+            using (var photographs = TargetFolder.Load(result.GetValue(photos)!.FullName))
+            {
+                MeasureDetection(photographs, $" of {photographs.Models.Count} photographs", result.GetValue(frames), result.GetValue(seed));
+            }
+
+            var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
+            Console.WriteLine($"tracking: {t.Sequences} sequences");
+            Console.WriteLine($"  found latency    mean {t.MeanFoundLatency:F2}, max {t.MaxFoundLatency} frames");
+            Console.WriteLine($"  lost latency     mean {t.MeanLostLatency:F2}, max {t.MaxLostLatency} frames");
+            Console.WriteLine($"  found/lost bursts {t.Bursts}, dropped while visible {t.DroppedWhileVisible}");
+            Console.WriteLine($"  jitter           {t.JitterRms:F3} px RMS");
+            Console.WriteLine($"  tracking step    median {t.MedianTrackMilliseconds:F2} ms, p95 {t.P95TrackMilliseconds:F2} ms per page");
+            Console.WriteLine($"  at the edge      found in {t.EdgeFound} of {t.EdgeSequences} still sequences, at most {t.EdgeMaxChanges} found/lost changes in one");
+            return 0;
+        });
+        return command;
+    }
+
+    /// <summary>
+    /// Loads generated pages as a reader's tracker does, from picture files and the feature cache,
+    /// before anything else lives in the process, and prints the time and the memory it took.
+    /// </summary>
+    private static void MeasureTrackerLoad(int count)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillet-generated-pages");
+        Directory.CreateDirectory(folder);
+        var targets = new TargetDefinition[count];
+        Parallel.For(0, count, i =>
+        {
+            var path = Path.Combine(folder, $"generated{i + 1}.png");
+            if (!File.Exists(path))
+            {
+                using var picture = PageArt.Page(i + 1);
+                Cv2.ImWrite(path, picture);
+            }
+
+            targets[i] = new TargetDefinition($"generated{i + 1}", path, new System.Numerics.Vector2(0.2f, 0));
+        });
+
+        GC.Collect();
+        var before = Environment.WorkingSet;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var loaded = recogniser.Load(targets).Count(l => l.Success);
+        var milliseconds = clock.ElapsedMilliseconds;
+        GC.Collect();
+        Console.WriteLine($"tracker: {loaded} pages loaded from the feature cache in {milliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident ({before / (1 << 20)} MB before)");
+    }
+
+    private static void MeasureDetection(PageSet pages, string what, int frames, int seed)
+    {
+        foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
+        {
+            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: new CameraModel(width, height)), $"detection{what} at {width}x{height}");
+        }
+    }
+
+    private static void PrintDetection(DetectionReport d, string heading)
+    {
+        Console.WriteLine($"{heading}: {d.Frames} frames ({d.FramesWithPage} with a page)");
+        Console.WriteLine($"  recall at 5 px   {d.RecallAt5:F3}");
+        Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
+        Console.WriteLine($"  wrong page       {d.WrongPage}");
+        Console.WriteLine($"  false positives  {d.FalsePositives}");
+        Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
+        Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
+        Console.WriteLine("  page's share of the frame   frames   recall at 5 px   wrong page");
+        foreach (var band in d.Bands)
+        {
+            Console.WriteLine($"  {band.Low * 100,5:0.#}-{band.High * 100,-5:0.#} %              {band.Frames,6}   {band.RecallAt5,14:F3}   {band.WrongPage,10}");
+        }
+
+        var missed = d.Pages.Where(p => p.Missed > 0).OrderByDescending(p => p.Missed).ThenBy(p => p.Name, StringComparer.Ordinal).Take(MostMissedPages).ToList();
+        if (missed.Count > 0)
+        {
+            Console.WriteLine($"  missed most      {string.Join(", ", missed.Select(p => Misses(p, d.Bands)))}");
+        }
+    }
+
+    /// <summary>"photo-rocket 13 of 200 (2-5 %: 11 of 44)": a page's misses, and those of the band it misses most in.</summary>
+    private static string Misses(PageMisses page, IReadOnlyList<BandReport> bands)
+    {
+        var worst = Enumerable.Range(0, bands.Count).MaxBy(b => page.BandMissed[b]);
+        return $"{page.Name} {page.Missed} of {page.Frames} ({bands[worst].Low * 100:0.#}-{bands[worst].High * 100:0.#} %: {page.BandMissed[worst]} of {page.BandFrames[worst]})";
+    }
+}

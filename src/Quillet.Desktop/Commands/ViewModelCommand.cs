@@ -1,0 +1,40 @@
+using System.CommandLine;
+using Quillet.Desktop.Authoring;
+using Quillet.Desktop.Window;
+
+namespace Quillet.Desktop.Commands;
+
+/// <summary><c>quillet view-model FILE.glb</c>: any glTF-binary model in a window, with what it holds and what cannot be drawn.</summary>
+public static class ViewModelCommand
+{
+    public static Command Create()
+    {
+        var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" }.ExistingFile();
+        var screenshot = new ScreenshotOptions();
+        var command = new Command("view-model", "Open a glTF-binary model, frame it and say what it holds") { file };
+        screenshot.AddTo(command);
+        command.SetAction(result =>
+        {
+            var path = result.GetValue(file)!.FullName;
+            ModelInspection inspection;
+            try
+            {
+                inspection = ModelInspection.Inspect(path);
+            }
+            catch (ModelFileException e)
+            {
+                Console.Error.WriteLine($"quillet view-model: {path} {e.Message}");
+                return 1;
+            }
+
+            foreach (var line in inspection.Lines)
+            {
+                Console.WriteLine(line);
+            }
+
+            var name = Path.GetFileName(path);
+            return DesktopHost.Run($"Quillet model viewer: {name}", session => ModelViewer.Build(session, name, inspection), screenshot.Read(result));
+        });
+        return command;
+    }
+}

@@ -1,0 +1,44 @@
+using Quillet.Desktop.Ar;
+using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Platform.Tasks;
+
+namespace Quillet.Desktop.Demos;
+
+/// <summary>
+/// A soak check for GPU lifetimes: clears the session's book and loads it afresh, again and again,
+/// logging after each round how many meshes and textures the AR layer holds on the GPU (one
+/// book's worth if each book's copies are released with it).
+/// </summary>
+public sealed class BookSwitcher : Behaviour
+{
+    public int Rounds { get; set; }
+
+    public int Book { get; set; } = 1;
+
+    public ArLayer? Layer { get; set; }
+
+    protected override void OnStart() => StartTask(Switch());
+
+    private FrameTask Switch()
+    {
+        var books = AppManager.Instance?._BookManager;
+        var loader = AppManager.Instance?._ConnectionManager;
+        if (books == null || loader == null || Layer == null)
+        {
+            yield break;
+        }
+
+        yield return Wait.Until(() => Layer.GpuMeshes > 0);
+        for (var round = 1; round <= Rounds; round++)
+        {
+            books.UnloadBook();
+            yield return Wait.NextFrame;
+            yield return Wait.NextFrame;
+            var load = loader.StartTask(loader.LoadBookFromLocalOrURL(Book, true));
+            yield return load;
+            yield return Wait.Seconds(0.3);
+            Log.Info($"Book switch {round}: the GPU holds {Layer.GpuMeshes} meshes and {Layer.GpuTextures} textures of models, {Layer.ReleasedBooks} books released");
+        }
+    }
+}
