@@ -16,7 +16,7 @@ public static class AdsDemoCommand
         var creatives = new Option<DirectoryInfo>("--creatives")
         {
             Description = "Folder with banners/, interstitials/ and videos/ of PNG pictures",
-            DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "ads")),
+            DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("ads")),
         }.ExistingFolder();
         var fillRate = RateOption("--fill-rate", "Share of requests that get an ad", 1);
         var failureRate = RateOption("--failure-rate", "Share of requests that fail with a network error", 0);

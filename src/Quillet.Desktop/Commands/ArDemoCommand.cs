@@ -18,8 +18,8 @@ public static class ArDemoCommand
         var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: in the first frame with a model on a tracked page (or at --after, at the latest) save the screenshot, the pixels the models cover (white on black) and the page's corners in the log" };
         var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each" }.InRange(0);
         var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
-        var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "books")) }.ExistingFolder();
-        var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
+        var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("books")) }.ExistingFolder();
+        var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
         var screenshot = new ScreenshotOptions();
         var command = new Command("ar-demo", "Open a book's AR screen: the camera picture, the model standing on the recognised page, narration and the in-book interface");
         foreach (var option in new Option[] { book, camera, page, size, outline, mask, switches, profile, books, pages })

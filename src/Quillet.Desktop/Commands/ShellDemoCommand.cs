@@ -16,13 +16,13 @@ public static class ShellDemoCommand
             Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the first book)",
             DefaultValueFactory = _ => ShellDemoScreen.Books,
         };
-        var covers = Folder("--covers", "Folder of pictures the sample covers are made from", Path.Combine("content", "pages"));
-        var books = Folder("--books", "Folder of book sources, packed and served to the demo", Path.Combine("content", "books"));
-        var ads = Folder("--ads", "Folder of house ads (banners/, interstitials/, videos/)", Path.Combine("content", "ads"));
+        var covers = Folder("--covers", "Folder of pictures the sample covers are made from", ContentFolder.PathOf("pages"));
+        var books = Folder("--books", "Folder of book sources, packed and served to the demo", ContentFolder.PathOf("books"));
+        var ads = Folder("--ads", "Folder of house ads (banners/, interstitials/, videos/)", ContentFolder.PathOf("ads"));
         var clip = new Option<FileInfo>("--clip")
         {
             Description = "The covers' pose clip along the carousel (JSON)",
-            DefaultValueFactory = _ => new FileInfo(Path.Combine("content", "shell", "carousel-scroll.json")),
+            DefaultValueFactory = _ => new FileInfo(ContentFolder.PathOf("shell", "carousel-scroll.json")),
         };
         var count = new Option<int>("--count")
         {

@@ -13,8 +13,8 @@ public static class TrackEvalCommand
 
     public static Command Create()
     {
-        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "pages")) }.ExistingFolder();
-        var photos = new Option<DirectoryInfo>("--photos") { Description = "Folder of photographs as page art, measured apart", DefaultValueFactory = _ => new DirectoryInfo(Path.Combine("content", "photos")) }.ExistingFolder();
+        var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
+        var photos = new Option<DirectoryInfo>("--photos") { Description = "Folder of photographs as page art, measured apart", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("photos")) }.ExistingFolder();
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };

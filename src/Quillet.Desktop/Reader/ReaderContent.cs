@@ -24,6 +24,11 @@ public static class ReaderContent
             {
                 throw new SceneContentException($"{books}: {e.Message}", e);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An installed program's folder is not the user's to write: its books come packed.
+                throw new SceneContentException($"{books}: the packed books cannot be written to {streamingFolder}: {e.Message}", e);
+            }
         }
 
         scene.CheckLocalBundles(streamingFolder);

@@ -13,7 +13,7 @@ public sealed record ReaderSettings
     public const string OfflineAddress = Content.BundleServer.DefaultUrls;
 
     /// <summary>The scene content file.</summary>
-    public string Scene { get; init; } = Path.Combine("content", SceneContent.FileName);
+    public string Scene { get; init; } = ContentFolder.PathOf(SceneContent.FileName);
 
     /// <summary>Base address of the bundle address list; null serves the sample books from an embedded server.</summary>
     public string? ContentUrl { get; init; }
