@@ -141,7 +141,7 @@ public class BookManager : Behaviour
             var model = shown._3DModel.Instantiate(_ModelParent);
             model.LocalScale = shown.ModelScale;
             model.LocalPosition = shown.ModelPosition;
-            model.Rotation = EulerDegrees(shown.InitialModelRotation);
+            model.Rotation = EulerAngles.ToRotation(shown.InitialModelRotation);
             _currentmodel = model;
         }
 
@@ -272,13 +272,6 @@ public class BookManager : Behaviour
         ConnectionManager.OnBookLoaded -= LoadBook;
         ImageTargetManager.OnTargetFound -= OnTargetFound;
         ImageTargetManager.OnTragetLost -= OnTargetLost;
-    }
-
-    /// <summary>Euler angles in degrees, applied about Z, then X, then Y.</summary>
-    private static Quaternion EulerDegrees(Vector3 degrees)
-    {
-        const float toRadians = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRadians, degrees.X * toRadians, degrees.Z * toRadians);
     }
 
     private void PlayNarration(BookObject shown)

@@ -45,7 +45,7 @@ public class Object_Book : Behaviour
                 }
 
                 // Screen y grows downwards; a finger moving up turns the model's top away.
-                var turn = EulerDegrees(-touch.DeltaPosition.Y, -touch.DeltaPosition.X);
+                var turn = EulerAngles.ToRotation(new Vector3(-touch.DeltaPosition.Y, -touch.DeltaPosition.X, 0));
                 Node.Rotation = Quaternion.Normalize(turn * Node.Rotation);
             }
         }
@@ -63,12 +63,6 @@ public class Object_Book : Behaviour
         {
             Pinch(input.GetTouch(0), input.GetTouch(1));
         }
-    }
-
-    private static Quaternion EulerDegrees(float x, float y)
-    {
-        const float toRadians = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(y * toRadians, x * toRadians, 0);
     }
 
     private void Pinch(Touch zero, Touch one)

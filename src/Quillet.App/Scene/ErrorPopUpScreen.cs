@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
-using static Quillet.ShellWidgets;
+using static Quillet.WidgetKit;
 
 namespace Quillet;
 
@@ -14,9 +14,6 @@ public static class ErrorPopUpScreen
 {
     public const int SortOrder = 50;
 
-    private static readonly UIColor Slate = UIColor.FromBytes(30, 41, 59);
-    private static readonly UIColor Paper = UIColor.FromBytes(255, 251, 235);
-    private static readonly UIColor Accent = UIColor.FromBytes(234, 88, 12);
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static ErrorPopUp Build(SceneNode parent)
@@ -27,14 +24,14 @@ public static class ErrorPopUpScreen
         root.AddComponent(new Canvas { Enabled = false, SortOrder = SortOrder });
         root.AddComponent(new TouchRaycaster { Enabled = false });
         var dim = Animated(root, "Dim", new FadeAnimation());
-        dim.AddComponent(new Image { Color = new UIColor(0, 0, 0, 0.6f) });
+        dim.AddComponent(new Image { Color = Dim });
         var panel = Animated(root, "Panel", new MoveAnimation { _startPositionType = MoveAnimation.PositionType.Top });
         UIRect.Of(panel).Place(Centre, new Vector2(860, 640), Vector2.Zero);
         panel.AddComponent(new Image { Color = Paper });
         var title = Label(panel, "Title", string.Empty, 72, Centre, new Vector2(780, 140), new Vector2(0, 200), Slate);
         var message = Label(panel, "Message", string.Empty, 46, Centre, new Vector2(780, 140), new Vector2(0, 40), Slate);
         // The popup adds its own click handlers each time it is shown.
-        var retry = LabelledButton(panel, "RetryButton", "Retry", 56, new Vector2(420, 140), new Vector2(0, -180), Accent, Paper, static () => { });
+        var retry = LabelledButton(panel, "RetryButton", "Retry", 56, new Vector2(420, 140), new Vector2(0, -180), Alert, Paper, static () => { });
         var close = LabelledButton(panel, "ClosePopup", "×", 56, new Vector2(100, 100), new Vector2(360, 260), Slate, Paper, static () => { });
         return root.AddComponent(new ErrorPopUp
         {

@@ -4,7 +4,7 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
-using static Quillet.ShellWidgets;
+using static Quillet.WidgetKit;
 
 namespace Quillet;
 
@@ -18,11 +18,6 @@ namespace Quillet;
 /// </summary>
 public static class GameScreen
 {
-    private static readonly UIColor Ink = UIColor.FromBytes(250, 250, 245);
-    private static readonly UIColor Panel = new(0.07f, 0.09f, 0.16f, 0.85f);
-    private static readonly UIColor Accent = UIColor.FromBytes(250, 204, 21);
-    private static readonly UIColor Dark = UIColor.FromBytes(24, 26, 33);
-
     public static GameScreenParts Build(GameScreenContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -102,7 +97,7 @@ public static class GameScreen
 
         var settings = Box(screen, "SettingsMenu", top, new Vector2(760, bookChoices.Count > 0 ? 640 : 360), new Vector2(0, bookChoices.Count > 0 ? -500 : -360));
         settings.AddComponent(new Image { Color = Panel });
-        Label(settings, "Language", top, new Vector2(640, 100), new Vector2(0, -70), 56);
+        Caption(settings, "Language", top, new Vector2(640, 100), new Vector2(0, -70), 56);
         view._LangTogGroup = settings.AddComponent(new ToggleGroup());
         view._EnglishTog = LanguageToggle(settings, "ToggleEnglish", "English", new Vector2(-170, -210), view._LangTogGroup);
         view._HindiTog = LanguageToggle(settings, "ToggleHindi", "हिन्दी", new Vector2(170, -210), view._LangTogGroup);
@@ -113,7 +108,7 @@ public static class GameScreen
 
         var sound = Box(screen, "SoundSettings", top, new Vector2(760, 360), new Vector2(0, -360));
         sound.AddComponent(new Image { Color = Panel });
-        Label(sound, "Narration", top, new Vector2(640, 100), new Vector2(0, -70), 56);
+        Caption(sound, "Narration", top, new Vector2(640, 100), new Vector2(0, -70), 56);
         books._EnglishAudio = LanguageToggle(sound, "NarrationEnglish", "English", new Vector2(-170, -210), null);
         books._HindiAudio = LanguageToggle(sound, "NarrationHindi", "हिन्दी", new Vector2(170, -210), null);
         books._EnglishAudio.SetIsOnWithoutNotify(true);
@@ -122,7 +117,7 @@ public static class GameScreen
 
         var loading = Box(screen, "Loading", new Vector2(0.5f, 0.5f), new Vector2(800, 260), Vector2.Zero);
         loading.AddComponent(new Image { Color = Panel });
-        Label(loading, "Loading...", top, new Vector2(700, 100), new Vector2(0, -70), 56);
+        Caption(loading, "Loading...", top, new Vector2(700, 100), new Vector2(0, -70), 56);
         var bar = Box(loading, "Progress", new Vector2(0.5f, 0), new Vector2(700, 40), new Vector2(0, 60));
         view._Progress = bar.AddComponent(new Image { Color = Accent, FillAmount = 0, FillMethod = FillMethod.Horizontal });
         view.Loading = loading;
@@ -130,7 +125,7 @@ public static class GameScreen
 
         var warning = Box(screen, "ARWarning", new Vector2(0.5f, 0), new Vector2(900, 150), new Vector2(0, 580));
         warning.AddComponent(new Image { Color = Panel });
-        Label(warning, "Point the camera at a page of your book", new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(-110, 0), 40);
+        Caption(warning, "Point the camera at a page of your book", new Vector2(0.5f, 0.5f), new Vector2(640, 140), new Vector2(-110, 0), 40);
         Button(warning, "CloseWarning", "OK", new Vector2(1, 0.5f), new Vector2(-110, 0), books.CloseARWarning, new Vector2(160, 110));
         books.AR_Warning = warning;
         warning.SetActive(false);
@@ -156,7 +151,7 @@ public static class GameScreen
             return;
         }
 
-        Label(settings, "Books", new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -340), 48);
+        Caption(settings, "Books", new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -340), 48);
         var row = Box(settings, "Books", new Vector2(0.5f, 1), new Vector2(720, 180), new Vector2(0, -480));
         row.AddComponent(new LayoutGroup { Axis = LayoutAxis.Horizontal, Spacing = 20, Padding = UIPadding.All(10), FitContent = false });
         foreach (var (number, cover) in bookChoices)
@@ -166,7 +161,7 @@ public static class GameScreen
             node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(() => view.LoadBook(number));
             if (cover == null)
             {
-                Label(node, number.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero, 56).Color = Dark;
+                Caption(node, number.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero, 56).Color = AccentInk;
             }
         }
     }
@@ -189,18 +184,10 @@ public static class GameScreen
         var node = Box(parent, name, new Vector2(0.5f, 1), new Vector2(300, 130), position);
         var background = node.AddComponent(new Image { Color = Dark });
         var check = Box(node, "Check", new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(55, 0)).AddComponent(new Image { Color = Accent, RaycastTarget = false });
-        Label(node, label, new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(35, 0), 44);
+        Caption(node, label, new Vector2(0.5f, 0.5f), new Vector2(200, 110), new Vector2(35, 0), 44);
         return node.AddComponent(new Toggle { TargetGraphic = background, Checkmark = check, Group = group });
     }
 
-    private static void Button(SceneNode parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick, Vector2? size = null)
-    {
-        var node = Box(parent, name, anchor, size ?? new Vector2(240, 120), position);
-        var image = node.AddComponent(new Image { Color = Accent });
-        node.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(onClick);
-        Label(node, label, new Vector2(0.5f, 0.5f), (size ?? new Vector2(240, 120)) - new Vector2(10, 10), Vector2.Zero, 38).Color = Dark;
-    }
-
-    private static Text Label(SceneNode parent, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize) =>
-        Box(parent, "Label", anchor, size, position).AddComponent(new Text { Content = text, FontSize = fontSize, Color = Ink, RaycastTarget = false });
+    private static void Button(SceneNode parent, string name, string label, Vector2 anchor, Vector2 position, Action onClick, Vector2? size = null) =>
+        AccentButton(parent, name, label, anchor, size ?? new Vector2(240, 120), position, 38, onClick);
 }

@@ -101,7 +101,7 @@ public sealed class MainScene
     private static void OfferWayOutOfLoading(ShellScene shell, GameScreenParts game)
     {
         var card = shell.LoadingPanel.Find("Card") ?? shell.LoadingPanel;
-        ShellWidgets.LabelledButton(card, "CancelLoading", "Back to the books", 46, new Vector2(520, 100), new Vector2(0, -135), ShellWidgets.Glass, ShellWidgets.Ink, () =>
+        WidgetKit.LabelledButton(card, "CancelLoading", "Back to the books", 46, new Vector2(520, 100), new Vector2(0, -135), WidgetKit.Glass, WidgetKit.Ink, () =>
         {
             shell.LoadingPanel.SetActive(false);
             if (shell.Navigator._currentScreen == ScreenType.GameScreen)

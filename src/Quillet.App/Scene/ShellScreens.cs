@@ -3,7 +3,7 @@ using Quillet.Platform.Animation;
 using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.UI;
-using static Quillet.ShellWidgets;
+using static Quillet.WidgetKit;
 
 namespace Quillet;
 
@@ -142,7 +142,7 @@ public static class ShellScreens
         // Takes every touch, so nothing behind the panel is pressed while a book loads.
         dim.AddComponent(new Image { Color = new UIColor(0.02f, 0.03f, 0.08f, 0.82f) });
         var card = Box(panel, "Card", Centre, new Vector2(820, 400), Vector2.Zero);
-        card.AddComponent(new Image { Color = UIColor.FromBytes(30, 41, 59) });
+        card.AddComponent(new Image { Color = Slate });
         Label(card, "Title", "Opening your book…", 64, Top, new Vector2(760, 120), new Vector2(0, -110), Ink);
         var track = Box(card, "Track", Centre, new Vector2(660, 36), new Vector2(0, -60));
         track.AddComponent(new Image { Color = Glass, RaycastTarget = false });

@@ -9,7 +9,7 @@ using Quillet.Platform.Net;
 using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.UI;
-using static Quillet.ShellWidgets;
+using static Quillet.WidgetKit;
 
 namespace Quillet.Desktop.Demos;
 

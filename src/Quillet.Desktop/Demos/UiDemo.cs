@@ -4,6 +4,7 @@ using Quillet.Desktop.Window;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
+using static Quillet.WidgetKit;
 
 namespace Quillet.Desktop.Demos;
 
@@ -17,9 +18,6 @@ using ScreenType = global::ScreenType;
 /// </summary>
 public static class UiDemo
 {
-    private static readonly UIColor Ink = UIColor.FromBytes(250, 250, 245);
-    private static readonly UIColor Accent = UIColor.FromBytes(250, 204, 21);
-
     public static void Build(DesktopSession session)
     {
         ArgumentNullException.ThrowIfNull(session);
@@ -61,8 +59,8 @@ public static class UiDemo
         var screen = root.AddComponent(new UIScreen1 { myScreenType = type, nextScreenType = next, nextPopupType = popup });
         var content = Animated(root, "Content", new MoveAnimation());
         content.AddComponent(new Image { Color = colour });
-        Label(content, title, new Vector2(0.5f, 1), new Vector2(1000, 160), new Vector2(0, -180), 80);
-        Label(content, "Next slides this screen out and the next one in; Popup opens a popup over it.", new Vector2(0.5f, 1), new Vector2(900, 200), new Vector2(0, -380), 44);
+        Caption(content, title, new Vector2(0.5f, 1), new Vector2(1000, 160), new Vector2(0, -180), 80);
+        Caption(content, "Next slides this screen out and the next one in; Popup opens a popup over it.", new Vector2(0.5f, 1), new Vector2(900, 200), new Vector2(0, -380), 44);
         widgets(content);
         ButtonWithLabel(content, "Next", new Vector2(-230, 220), screen.OnNextScreen);
         ButtonWithLabel(content, "Popup", new Vector2(230, 220), screen.OpenPopup);
@@ -79,8 +77,8 @@ public static class UiDemo
         var panel = Animated(root, "Panel", slide);
         UIRect.Of(panel).Place(new Vector2(0.5f, 0.5f), new Vector2(880, 720), Vector2.Zero);
         panel.AddComponent(new Image { Color = UIColor.FromBytes(30, 41, 59) });
-        Label(panel, type == PopupType.Popup1 ? "Popup 1" : "Popup 2", new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -110), 72);
-        Label(panel, "It slides in from the " + (type == PopupType.Popup1 ? "top" : "bottom") + " over a fading backdrop.", new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, 20), 44);
+        Caption(panel, type == PopupType.Popup1 ? "Popup 1" : "Popup 2", new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -110), 72);
+        Caption(panel, "It slides in from the " + (type == PopupType.Popup1 ? "top" : "bottom") + " over a fading backdrop.", new Vector2(0.5f, 0.5f), new Vector2(760, 200), new Vector2(0, 20), 44);
         ButtonWithLabel(panel, "Close", new Vector2(0, -360 + 130), popup.OnPopupClose, anchorY: 0.5f);
         return popup;
     }
@@ -95,7 +93,7 @@ public static class UiDemo
             var toggleNode = Box(row, language, Vector2.Zero, new Vector2(300, 140), Vector2.Zero);
             var background = toggleNode.AddComponent(new Image { Color = UIColor.FromBytes(15, 23, 42) });
             var check = Box(toggleNode, "Check", new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(60, 0)).AddComponent(new Image { Color = Accent });
-            Label(toggleNode, language, new Vector2(0.5f, 0.5f), new Vector2(200, 120), new Vector2(40, 0), 44);
+            Caption(toggleNode, language, new Vector2(0.5f, 0.5f), new Vector2(200, 120), new Vector2(40, 0), 44);
             var toggle = toggleNode.AddComponent(new Toggle { TargetGraphic = background, Checkmark = check, Group = group });
             toggle.IsOn = language == "English";
         }
@@ -112,7 +110,7 @@ public static class UiDemo
         fill.Node.AddComponent(new Image { Color = Accent, RaycastTarget = false });
         var handle = UIRect.Of(Box(sliderNode, "Handle", new Vector2(0, 0.5f), new Vector2(70, 110), Vector2.Zero));
         var handleImage = handle.Node.AddComponent(new Image { Color = Ink });
-        var value = Label(content, "50 %", new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(0, 240), 56);
+        var value = Caption(content, "50 %", new Vector2(0.5f, 0.5f), new Vector2(400, 100), new Vector2(0, 240), 56);
         var slider = sliderNode.AddComponent(new Slider { MinValue = 0, MaxValue = 100, FillRect = fill, HandleRect = handle, TargetGraphic = handleImage });
         slider.OnValueChanged.AddListener(v => value.Content = $"{v:0} %");
         slider.Value = 50;
@@ -133,7 +131,7 @@ public static class UiDemo
             var item = Box(items.Node, $"Item {i}", Vector2.Zero, new Vector2(760, 120), Vector2.Zero);
             var image = item.AddComponent(new Image { Color = i % 2 == 0 ? UIColor.FromBytes(71, 85, 105) : UIColor.FromBytes(51, 65, 85) });
             item.AddComponent(new Button { TargetGraphic = image });
-            Label(item, $"Book {i}", new Vector2(0.5f, 0.5f), new Vector2(700, 100), Vector2.Zero, 48);
+            Caption(item, $"Book {i}", new Vector2(0.5f, 0.5f), new Vector2(700, 100), Vector2.Zero, 48);
         }
     }
 
@@ -166,24 +164,8 @@ public static class UiDemo
         return node;
     }
 
-    private static SceneNode Box(SceneNode parent, string name, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        var node = parent.AddChild(name);
-        UIRect.Of(node).Place(anchor, size, position);
-        return node;
-    }
-
-    private static Text Label(SceneNode parent, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize) =>
-        Box(parent, "Label", anchor, size, position).AddComponent(new Text { Content = text, FontSize = fontSize, Color = Ink, RaycastTarget = false });
-
-    private static void ButtonWithLabel(SceneNode parent, string label, Vector2 position, Action onClick, float anchorY = 0)
-    {
-        var node = Box(parent, label, new Vector2(0.5f, anchorY), new Vector2(400, 140), position);
-        var image = node.AddComponent(new Image { Color = Accent });
-        var button = node.AddComponent(new Button { TargetGraphic = image });
-        button.OnClick.AddListener(onClick);
-        Label(node, label, new Vector2(0.5f, 0.5f), new Vector2(380, 120), Vector2.Zero, 56).Color = UIColor.FromBytes(24, 26, 33);
-    }
+    private static void ButtonWithLabel(SceneNode parent, string label, Vector2 position, Action onClick, float anchorY = 0) =>
+        AccentButton(parent, label, label, new Vector2(0.5f, anchorY), new Vector2(400, 140), position, 56, onClick);
 
     private static Picture Gradient(int size) => Generated("gradient", size, (x, y) => ((byte)(x * 255 / size), (byte)(y * 255 / size), 200));
 

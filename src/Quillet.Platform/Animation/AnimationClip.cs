@@ -53,9 +53,7 @@ public sealed class AnimationClip
     public (Vector3 Position, Quaternion Rotation, Vector3 Scale) Evaluate(float normalizedTime)
     {
         var (position, degrees, scale) = Blend(Math.Clamp(normalizedTime, 0, 1));
-        const float toRadians = MathF.PI / 180;
-        var rotation = Quaternion.CreateFromYawPitchRoll(degrees.Y * toRadians, degrees.X * toRadians, degrees.Z * toRadians);
-        return (position, rotation, scale);
+        return (position, EulerAngles.ToRotation(degrees), scale);
     }
 
     /// <summary>Puts the node in the pose at a normalised time.</summary>

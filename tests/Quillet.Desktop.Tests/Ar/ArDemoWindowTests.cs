@@ -57,7 +57,8 @@ public sealed partial class ArDemoWindowTests : IDisposable
         // The in-book interface's yellow buttons are drawn over the picture.
         using var picture = Cv2.ImRead(shot);
         using var buttons = new Mat();
-        Cv2.InRange(picture, new Scalar(15, 198, 244), new Scalar(27, 210, 255), buttons);
+        var (b, g, r) = (WidgetKit.Accent.B * 255, WidgetKit.Accent.G * 255, WidgetKit.Accent.R * 255);
+        Cv2.InRange(picture, new Scalar(b - 6, g - 6, r - 6), new Scalar(b + 6, g + 6, r + 6), buttons);
         Assert.True(Cv2.CountNonZero(buttons) > picture.Rows * picture.Cols / 50, "no in-book buttons in the screenshot");
     }
 

@@ -7,8 +7,8 @@ using Quillet.Platform.UI;
 
 namespace Quillet;
 
-/// <summary>The application's look (palette, gradients) and the few widget shapes its screens are made of; other screens may share it.</summary>
-public static class ShellWidgets
+/// <summary>The application's look (palette, gradients) and the few widget shapes its screens are made of; every screen draws from it.</summary>
+public static class WidgetKit
 {
     public const float TransitionSeconds = 0.45f;
 
@@ -17,6 +17,18 @@ public static class ShellWidgets
     public static readonly UIColor Accent = UIColor.FromBytes(251, 191, 36);
     public static readonly UIColor AccentInk = UIColor.FromBytes(31, 27, 20);
     public static readonly UIColor Glass = new(1, 1, 1, 0.14f);
+
+    /// <summary>Behind the AR screen's panels, dark enough to read over any camera picture.</summary>
+    public static readonly UIColor Panel = new(0.07f, 0.09f, 0.16f, 0.85f);
+    public static readonly UIColor Dark = UIColor.FromBytes(24, 26, 33);
+    public static readonly UIColor Slate = UIColor.FromBytes(30, 41, 59);
+    public static readonly UIColor Paper = UIColor.FromBytes(255, 251, 235);
+
+    /// <summary>What asks to be fixed (the error popup's Retry), unlike the yellow that invites a tap.</summary>
+    public static readonly UIColor Alert = UIColor.FromBytes(234, 88, 12);
+
+    /// <summary>Over a screen behind a popup.</summary>
+    public static readonly UIColor Dim = new(0, 0, 0, 0.6f);
 
     /// <summary>A full-screen panel: canvas, raycaster and UI camera, shown or hidden from the start.</summary>
     public static (SceneNode Root, ScreenView Screen, SceneNode Content) Screen(string name, bool shown, Picture background)
@@ -61,6 +73,21 @@ public static class ShellWidgets
         var text = node.AddChild("Label");
         UIRect.Of(text).Stretch();
         text.AddComponent(new Text { Content = label, FontSize = fontSize, Color = ink, RaycastTarget = false });
+        return button;
+    }
+
+    /// <summary>A label in ink, named "Label".</summary>
+    public static Text Caption(SceneNode parent, string text, Vector2 anchor, Vector2 size, Vector2 position, float fontSize) =>
+        Label(parent, "Label", text, fontSize, anchor, size, position, Ink);
+
+    /// <summary>A yellow button with its label in dark ink, inset so the label never touches the edge.</summary>
+    public static Button AccentButton(SceneNode parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, float fontSize, Action onClick)
+    {
+        var node = Box(parent, name, anchor, size, position);
+        var image = node.AddComponent(new Image { Color = Accent });
+        var button = node.AddComponent(new Button { TargetGraphic = image });
+        button.OnClick.AddListener(onClick);
+        Caption(node, label, new Vector2(0.5f, 0.5f), size - new Vector2(10, 10), Vector2.Zero, fontSize).Color = AccentInk;
         return button;
     }
 
