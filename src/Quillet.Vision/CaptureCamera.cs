@@ -52,15 +52,20 @@ public sealed class CaptureCamera : ICameraStream
         return new CaptureCamera(capture, null, loops: false);
     }
 
-    /// <summary>A picture or a video file; null when OpenCV can read it as neither.</summary>
+    /// <summary>A picture or a video file; null when OpenCV can read it as neither (a picture over its pixel limit included).</summary>
     public static CaptureCamera? OpenFile(string path)
     {
-        using (var picture = Cv2.ImRead(path, ImreadModes.Color))
+        try
         {
+            using var picture = Cv2.ImRead(path, ImreadModes.Color);
             if (!picture.Empty())
             {
                 return new CaptureCamera(null, ToFrame(picture, 1), loops: false);
             }
+        }
+        catch (OpenCVException)
+        {
+            return null;
         }
 
         var capture = new VideoCapture(path);

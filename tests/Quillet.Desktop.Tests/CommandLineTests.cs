@@ -68,6 +68,22 @@ public sealed class CommandLineTests : IDisposable
         { "author WORK/missing", 2, "quillet author: WORK/missing does not exist", null },
         { "author WORK", 1, "quillet author: WORK should hold one record bookN.json, and holds 0", null },
         { "author BOOKS/book1 --layout-from-nodes WORK/missing.json", 2, "quillet author: WORK/missing.json does not exist", null },
+        // Numbers: the invariant culture, no thousands separators, the word shown as written.
+        { "print-pages BOOKS/book1 --out WORK/p.pdf --width abc", 2, "quillet print-pages: --width is 'abc'; it must be a number from 1 to 1000", null },
+        { "print-pages BOOKS/book1 --out WORK/p.pdf --width 1,5", 2, "quillet print-pages: --width is '1,5'; it must be a number from 1 to 1000", null },
+        { "serve WORK --idle-seconds abc", 2, "quillet serve: --idle-seconds is 'abc'", null },
+        { "shell-demo --count abc", 2, "quillet shell-demo: --count is 'abc'; it must be a whole number of at least 1", null },
+        { "targets generate WORK/out --count 1e3", 2, "quillet targets generate: --count is 1e3; it must be a whole number from 1 to 10000", null },
+        { "targets generate WORK/out --seed 1,000", 2, "quillet targets generate: --seed is '1,000'; it must be a whole number", null },
+        // Input files: a regular file within its kind's limit; outputs that are no regular file are not replaced.
+        { "view-model WORK/fifo", 2, "quillet view-model: WORK/fifo is a named pipe, not a regular file", null },
+        { "view-model /dev/zero", 2, "quillet view-model: /dev/zero is a device, not a regular file", null },
+        { "view-model WORK/sparse", 2, "quillet view-model: WORK/sparse is 3221225472 bytes, over the limit of 536870912 for a model", null },
+        { "view-model WORK", 2, "quillet view-model: WORK is a folder, not a file", null },
+        { "run --script WORK/fifo", 2, "quillet run: --script: WORK/fifo is a named pipe, not a regular file", null },
+        { "run --camera WORK/fifo", 2, "quillet run: --camera: WORK/fifo is a named pipe, not a regular file", null },
+        { "print-pages BOOKS/book1 --out WORK/fifo", 2, "quillet print-pages: WORK/fifo is a named pipe, not a regular file; it is not replaced", null },
+        { "run --screenshot WORK/a-file/x.png", 2, "quillet run: WORK/a-file is a file, not a folder", null },
     };
 
     public void Dispose()
@@ -120,6 +136,14 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(colon, "book1.json"), """{"bookID":1,"_bookType":"ModelOnly","EngAudio":false,"HindiAudio":false,"ObjectsPerBook":[{"ObjectId":1,"_2DImage":"a:b.png"}]}""");
         File.WriteAllBytes(Path.Combine(work, "book1"), Book(TestAssets.Glb()));
         File.WriteAllBytes(Path.Combine(work, "deep"), Book(TestAssets.NestedGlb(100)));
+        if (!File.Exists(Path.Combine(work, "fifo")))
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(work, "fifo")]);
+            mkfifo.WaitForExit();
+            using var sparse = File.Create(Path.Combine(work, "sparse"));
+            sparse.SetLength(3L << 30);
+        }
+
         return text.Replace("WORK", work, StringComparison.Ordinal)
             .Replace("PAGES", Repository.Content("pages"), StringComparison.Ordinal)
             .Replace("BOOKS", Repository.Content("books"), StringComparison.Ordinal);

@@ -48,6 +48,11 @@ public static class BookRecordFormat
         StoredBook stored;
         try
         {
+            if (DuplicateKeys.Find(json) is { } repeated)
+            {
+                throw new RecordFormatException($"Record {recordName}, field {repeated}: the key is written twice");
+            }
+
             stored = JsonSerializer.Deserialize<StoredBook>(json, Options)
                 ?? throw new RecordFormatException($"Record {recordName} is empty");
         }

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quillet.Platform.Assets;
+using Quillet.Platform.Content;
+using Quillet.Platform.Storage;
 
 namespace Quillet;
 
@@ -8,6 +11,12 @@ internal static class SceneContentReader
 {
     /// <summary>The carousel's pose clip when the file names none, beside the file; read with the covers.</summary>
     private const string DefaultCoverPose = "shell/carousel-scroll.json";
+
+    /// <summary>A banner longer than an hour is a typing mistake; an endless one would hold the page for ever.</summary>
+    private const double MaxBannerSeconds = 3600;
+
+    /// <summary>The widest printed page that makes sense, in metres: a wall poster.</summary>
+    private const float MaxPageWidthMetres = 10;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -36,18 +45,19 @@ internal static class SceneContentReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.WithoutByteOrderMark(InputFile.ReadAllBytes(path, InputKind.Json)).ToArray();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InputFileException e)
         {
-            throw new SceneContentException($"{path}: cannot be read: {e.Message}", e);
+            throw new SceneContentException(e.Message, e);
         }
 
         try
         {
             // Syntax first, so broken JSON is told apart from a field of the wrong type.
-            using (JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            if (DuplicateKeys.Find(bytes) is { } repeated)
             {
+                throw new SceneContentException($"{path}: {repeated}: the key is written twice");
             }
         }
         catch (JsonException e)
@@ -74,18 +84,24 @@ internal static class SceneContentReader
             {
                 throw new SceneContentException($"bundleAddresses[{i}] is empty");
             }
+
+            // A relative address is resolved against the content's base address, which is http(s) itself.
+            if (Uri.TryCreate(addresses[i], UriKind.Absolute, out var absolute) && absolute.Scheme is not ("http" or "https"))
+            {
+                throw new SceneContentException($"bundleAddresses[{i}]: '{addresses[i]}' is not an http or https address");
+            }
         }
 
         var books = CheckBooks(Required(file.Books, "books"), addresses, folder);
         var pages = CheckPages(Required(file.Pages, "pages"), folder);
         var banners = CheckBanners(file.Banners ?? [], pages, folder);
         var bannerSeconds = file.Durations?.Banner ?? 4;
-        if (bannerSeconds < 0)
+        if (!(bannerSeconds is >= 0 and <= MaxBannerSeconds))
         {
-            throw new SceneContentException("durations.banner must not be negative");
+            throw new SceneContentException($"durations.banner is {bannerSeconds}; it must be from 0 to {MaxBannerSeconds} seconds");
         }
 
-        return new SceneContent(books, pages, banners, addresses, file.CoverPose == null ? Path.Combine(folder, DefaultCoverPose) : ExistingFile(file.CoverPose, "coverPose", folder), bannerSeconds);
+        return new SceneContent(books, pages, banners, addresses, file.CoverPose == null ? Path.Combine(folder, DefaultCoverPose) : ExistingFile(file.CoverPose, "coverPose", folder, InputKind.Json), bannerSeconds);
     }
 
     private static List<SceneBook> CheckBooks(List<BookForm> forms, List<string> addresses, string folder)
@@ -116,7 +132,7 @@ internal static class SceneContentReader
                 throw new SceneContentException($"{field}.number: book {number} has no bundle: bundleAddresses has {addresses.Count} entries");
             }
 
-            var cover = ExistingFile(forms[i].Cover, field + ".cover", folder);
+            var cover = ExistingFile(forms[i].Cover, field + ".cover", folder, InputKind.Picture);
             books.Add(new SceneBook(number, forms[i].Title ?? Book.RecordName(number), cover, isLocal));
         }
 
@@ -136,12 +152,14 @@ internal static class SceneContentReader
             }
 
             var width = forms[i].Width ?? 0.2f;
-            if (width <= 0)
+            if (!(width is > 0 and <= MaxPageWidthMetres))
             {
-                throw new SceneContentException($"{field}.width is {width}; a printed width in metres is more than 0");
+                throw new SceneContentException($"{field}.width is {width}; a printed width in metres is more than 0 and at most {MaxPageWidthMetres}");
             }
 
-            pages.Add(new ScenePage(name, ExistingFile(forms[i].Picture, field + ".picture", folder), width));
+            var picture = ExistingFile(forms[i].Picture, field + ".picture", folder, InputKind.Picture);
+            Decodable(picture, field + ".picture");
+            pages.Add(new ScenePage(name, picture, width));
         }
 
         return pages;
@@ -159,7 +177,7 @@ internal static class SceneContentReader
                 throw new SceneContentException($"{field}.page: no page is named '{page}'");
             }
 
-            banners.Add(new SceneBanner(page, ExistingFile(forms[i].Picture, field + ".picture", folder)));
+            banners.Add(new SceneBanner(page, ExistingFile(forms[i].Picture, field + ".picture", folder, InputKind.Picture)));
         }
 
         return banners;
@@ -167,7 +185,7 @@ internal static class SceneContentReader
 
     private static List<T> Required<T>(List<T>? value, string field) => value ?? throw Missing(field);
 
-    private static string ExistingFile(string? relative, string field, string folder)
+    private static string ExistingFile(string? relative, string field, string folder, InputKind kind)
     {
         if (string.IsNullOrWhiteSpace(relative))
         {
@@ -175,7 +193,22 @@ internal static class SceneContentReader
         }
 
         var path = Path.GetFullPath(Path.Combine(folder, relative));
-        return File.Exists(path) ? path : throw new SceneContentException($"{field}: the file {relative} does not exist");
+        return !File.Exists(path) && !Directory.Exists(path) ? throw new SceneContentException($"{field}: the file {relative} does not exist")
+            : InputFile.Fault(path, kind) is { } fault ? throw new SceneContentException($"{field}: {fault}")
+            : path;
+    }
+
+    /// <summary>A page picture is drawn and recognised off the main thread, where a picture that cannot be read must never arrive.</summary>
+    private static void Decodable(string path, string field)
+    {
+        try
+        {
+            PictureFile.Check(path);
+        }
+        catch (RecordFormatException e)
+        {
+            throw new SceneContentException($"{field}: {e.Message}", e);
+        }
     }
 
     private static SceneContentException Missing(string field) => new($"{field} is missing");

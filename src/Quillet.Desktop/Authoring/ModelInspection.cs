@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Scene;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;
 
@@ -24,9 +25,9 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.ReadAllBytes(path, InputKind.Model);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InputFileException e)
         {
             throw new ModelFileException($"cannot be read: {e.Message}", e);
         }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Quillet.Platform.Assets;
 using Quillet.Platform.Scene;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;
 
@@ -23,9 +25,15 @@ public static class NodeLayout
         List<Placement>? placements;
         try
         {
-            placements = JsonSerializer.Deserialize<List<Placement>>(File.ReadAllBytes(path), Options);
+            var bytes = InputFile.ReadAllBytes(path, InputKind.Json);
+            if (DuplicateKeys.Find(bytes) is { } repeated)
+            {
+                throw new AuthoringException($"{path}: {repeated}: the key is written twice");
+            }
+
+            placements = JsonSerializer.Deserialize<List<Placement>>(bytes, Options);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException)
         {
             throw new AuthoringException($"{path}: {e.Message}", e);
         }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -13,7 +14,7 @@ public static class AuthorCommand
     public static Command Create()
     {
         var book = new Argument<DirectoryInfo>("book") { Description = "The book's source folder, holding bookN.json and its files (e.g. content/books/book1)" }.ExistingFolder();
-        var layout = new Option<FileInfo>("--layout-from-nodes") { Description = "A JSON list of placements; prints the record they give instead of opening the window" }.ExistingFile();
+        var layout = new Option<FileInfo>("--layout-from-nodes") { Description = "A JSON list of placements; prints the record they give instead of opening the window" }.ExistingFile(InputKind.Json);
         var screenshot = new ScreenshotOptions();
         var command = new Command("author", "Place a book's models on a page and save their placements into its record") { book, layout };
         screenshot.AddTo(command);

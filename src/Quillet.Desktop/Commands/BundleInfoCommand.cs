@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.Content;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -10,7 +11,7 @@ public static class BundleInfoCommand
 {
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("file") { Description = "The bundle file" }.ExistingFile();
+        var file = new Argument<FileInfo>("file") { Description = "The bundle file" }.ExistingFile(InputKind.Bundle);
         var info = new Command("info", "Check a bundle as the reader would load it, and list its records and assets with their sizes") { file };
         info.SetAction(result => Describe(result.GetValue(file)!.FullName, Console.Out, Console.Error));
         return new Command("bundle", "Inspect content bundles") { info };
@@ -24,7 +25,8 @@ public static class BundleInfoCommand
         ContentBundle bundle;
         try
         {
-            bundle = ContentBundle.FromBytes(Path.GetFileName(path), File.ReadAllBytes(path), limits ?? ContentBundleLimits.FromEnvironment());
+            limits ??= ContentBundleLimits.FromEnvironment();
+            bundle = ContentBundle.FromBytes(Path.GetFileName(path), InputFile.ReadAllBytes(path, InputKind.Bundle with { MaxBytes = limits.MaxTotalBytes }), limits);
             ReadRecords(bundle);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or RecordFormatException)

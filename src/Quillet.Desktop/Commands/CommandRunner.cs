@@ -1,8 +1,9 @@
-using System.CommandLine.Parsing;
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -20,17 +21,24 @@ public static class CommandRunner
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(errors);
-        var parsed = root.Parse(args);
-        var name = CommandName(parsed.CommandResult);
-        if (parsed.Errors.Count > 0)
-        {
-            errors.WriteLine($"{name}: {string.Join("; ", parsed.Errors.Select(e => e.Message.TrimEnd('.')))}");
-            return UsageError;
-        }
-
+        InputRules.NumbersEverywhere(root);
+        var name = "quillet";
         try
         {
+            var parsed = root.Parse(args);
+            name = CommandName(parsed.CommandResult);
+            if (parsed.Errors.Count > 0)
+            {
+                errors.WriteLine($"{name}: {string.Join("; ", parsed.Errors.Select(e => OneLine(e.Message).TrimEnd('.')))}");
+                return UsageError;
+            }
+
             return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (InputFileException e)
+        {
+            errors.WriteLine($"{name}: {e.Message}");
+            return UsageError;
         }
         catch (Exception e) when (e is CommandException or SettingException)
         {

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Text.Json;
 using OpenCvSharp;
+using Quillet.Platform.Storage;
 using Quillet.Vision;
 using Quillet.Vision.Evaluation;
 
@@ -16,7 +17,7 @@ public static class DetectCommand
     public static Command Create()
     {
         var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures, each named by its file name", Required = true }.ExistingFolder();
-        var images = new Argument<FileInfo[]>("images") { Description = "Camera pictures to look for pages in", Arity = ArgumentArity.OneOrMore }.ExistingFiles();
+        var images = new Argument<FileInfo[]>("images") { Description = "Camera pictures to look for pages in", Arity = ArgumentArity.OneOrMore }.ExistingFiles(InputKind.Picture);
         var command = new Command("detect", "Find which page is in each picture and where its corners are (single frame, no tracking)");
         command.Options.Add(targets);
         command.Arguments.Add(images);

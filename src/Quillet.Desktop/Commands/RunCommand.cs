@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.Journey;
 using Quillet.Desktop.Reader;
 using Quillet.Platform.Content;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -12,14 +13,14 @@ public static class RunCommand
     {
         var screenshot = new ScreenshotOptions();
         var scene = new Option<string?>("--scene") { Description = "Scene content file (default content/scene.json)" }
-            .Must(path => InputRules.NeitherWordNorFile("--scene", path));
+            .Must(path => InputRules.NeitherWordNorFile("--scene", path, InputKind.Json));
         var contentUrl = new Option<string?>("--content-url") { Description = "Base address of the bundle address list (default: an embedded server)" }.HttpUrl();
         var pingUrl = new Option<string?>("--ping-url") { Description = "Connectivity probe address (default: the embedded server)" }.HttpUrl();
         var offline = new Option<bool>("--offline") { Description = "Start no embedded server: the probe fails until a server answers" };
         var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" }
-            .Must(name => InputRules.NeitherWordNorFile("--camera", name, "auto", "virtual", "webcam"));
+            .Must(name => InputRules.NeitherWordNorFile("--camera", name, InputKind.Video, "auto", "virtual", "webcam"));
         var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
-            .Must(name => InputRules.NeitherWordNorFile("--script", name, DemoJourney.Name));
+            .Must(name => InputRules.NeitherWordNorFile("--script", name, InputKind.Script, DemoJourney.Name));
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
         var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
         screenshot.AddTo(command);

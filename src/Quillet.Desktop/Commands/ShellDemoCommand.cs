@@ -28,14 +28,7 @@ public static class ShellDemoCommand
         {
             Description = "How many books the carousel shows: the real ones first, then sample covers (at most one per page picture)",
             DefaultValueFactory = _ => 6,
-        };
-        count.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1)
-            {
-                result.AddError("--count must be at least 1.");
-            }
-        });
+        }.InRange(1);
 
         var command = new Command("shell-demo", "Open the start screen, book selection with its carousel of covers, and a stand-in AR screen");
         screenshot.AddTo(command);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -9,7 +10,7 @@ public static class ViewModelCommand
 {
     public static Command Create()
     {
-        var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" }.ExistingFile();
+        var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" }.ExistingFile(InputKind.Model);
         var screenshot = new ScreenshotOptions();
         var command = new Command("view-model", "Open a glTF-binary model, frame it and say what it holds") { file };
         screenshot.AddTo(command);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.Demos;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -11,10 +12,10 @@ public static class VisionDemoCommand
     public static Command Create()
     {
         var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" }
-            .Must(name => InputRules.NeitherWordNorFile("--camera", name, "virtual", "webcam"));
+            .Must(name => InputRules.NeitherWordNorFile("--camera", name, InputKind.Video, "virtual", "webcam"));
         var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
-        var fpsLog = new Option<FileInfo?>("--fps-log") { Description = "Write the frame rate and where the frame's time goes to this file, a line a second" };
+        var fpsLog = new Option<FileInfo?>("--fps-log") { Description = "Write the frame rate and where the frame's time goes to this file, a line a second" }.FileToWrite();
         var screenshot = new ScreenshotOptions();
         var command = new Command("vision-demo", "Show the camera with the recognised page's outline, axes, name and timings");
         command.Options.Add(camera);

@@ -1,3 +1,5 @@
+using Quillet.Platform.Storage;
+
 namespace Quillet.Desktop.Content;
 
 /// <summary>
@@ -20,7 +22,7 @@ internal static class ContainedFile
         var real = Posix.RealPath(Path.Combine(folder, relative));
         fault = root == null || real == null ? "does not exist"
             : !real.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? $"leads outside {folder}"
-            : !Posix.IsRegularFile(real) ? "is not a regular file"
+            : FileStatus.Of(real, followLinks: false) is not { Type: FileType.Regular } ? "is not a regular file"
             : string.Empty;
         return fault.Length == 0 ? real : null;
     }

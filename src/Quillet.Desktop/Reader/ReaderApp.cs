@@ -1,7 +1,9 @@
 using Quillet.Desktop.Journey;
+using Quillet.Desktop.Vision;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Content;
 using Quillet.Platform.Settings;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Reader;
 
@@ -32,9 +34,14 @@ public static class ReaderApp
         {
             try
             {
-                steps = JourneyScript.Parse(script == DemoJourney.Name ? DemoJourney.Script : File.ReadAllText(script));
+                steps = JourneyScript.Parse(script == DemoJourney.Name ? DemoJourney.Script : InputFile.ReadAllText(script, InputKind.Script));
             }
-            catch (Exception e) when (e is JourneyScriptException or IOException or UnauthorizedAccessException)
+            catch (InputFileException e)
+            {
+                Console.Error.WriteLine($"quillet run: --script: {e.Message}");
+                return ContentFault;
+            }
+            catch (JourneyScriptException e)
             {
                 Console.Error.WriteLine($"quillet run: {script}: {e.Message}");
                 return JourneyFailed;
@@ -57,6 +64,12 @@ public static class ReaderApp
             catch (SceneContentException e)
             {
                 Console.Error.WriteLine($"quillet run: {e.Message}");
+                return ContentFault;
+            }
+
+            if (CameraChoice.FileFault(settings.Camera) is { } cameraFault)
+            {
+                Console.Error.WriteLine($"quillet run: --camera: {cameraFault}");
                 return ContentFault;
             }
 

@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Storage;
 using Quillet.Vision;
 using Quillet.Vision.Evaluation;
 
@@ -44,6 +45,23 @@ public static class CameraChoice
         }
 
         return cameras;
+    }
+
+    /// <summary>Why a camera file cannot be filmed, found before a window opens; null for a device choice or a usable file.</summary>
+    public static string? FileFault(string choice)
+    {
+        if (choice is "virtual" or "webcam" or "auto")
+        {
+            return null;
+        }
+
+        if (InputFile.Fault(choice, InputKind.Video) is { } fault)
+        {
+            return fault;
+        }
+
+        using var opened = CaptureCamera.OpenFile(choice);
+        return opened == null ? $"{choice} cannot be read as a picture or a video" : null;
     }
 
     private static void AddVirtual(VisionCameras cameras, TargetDatabase pages, string? filmedPage)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Platform.Animation;
 
@@ -42,7 +43,7 @@ public static class AnimationClipJson
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            return Read(File.ReadAllText(path));
+            return Read(InputFile.ReadAllText(path, InputKind.Json));
         }
         catch (RecordFormatException e)
         {

@@ -29,6 +29,9 @@ public sealed class SceneContentTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(folder, "pose.json"), "{}");
+        File.WriteAllText(Path.Combine(folder, "junk.png"), "not a picture");
+        // A small file whose header asks for 16000×16000 pixels.
+        File.WriteAllBytes(Path.Combine(folder, "huge.png"), TestAssets.PngHeader(16000, 16000, 64));
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
@@ -58,6 +61,14 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"banners\": [{\"page\": \"p9\", \"picture\": \"cover.png\"}]}", "banners[0].page: no page is named 'p9'")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"coverPose\": \"gone.json\"}", "coverPose: the file gone.json does not exist")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\", \"colour\": 3}], \"bundleAddresses\": [], \"pages\": []}", "books[0].colour: unknown field")]
+    [InlineData("{\"books\": [{\"number\": 1, \"number\": 2, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": []}", "books[0].number: the key is written twice")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [\"file:///etc/passwd\"], \"pages\": []}", "bundleAddresses[0]: 'file:///etc/passwd' is not an http or https address")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [\"mailto:a@b\"], \"pages\": []}", "is not an http or https address")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"p1.png\", \"width\": 1e39}]}", "pages[0].width is")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"durations\": {\"banner\": 1e6}}", "durations.banner is 1000000; it must be from 0 to 3600 seconds")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"junk.png\"}]}", "pages[0].picture: The picture")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"huge.png\"}]}", "16000×16000 is over the limit of 8192 pixels a side")]
+    [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [{\"name\": \"p1\", \"picture\": \"/dev/zero\"}]}", "pages[0].picture: /dev/zero is a device, not a regular file")]
     public void A_faulty_file_is_refused_with_one_line_naming_the_file_and_the_field(string json, string fault)
     {
         var path = Write(json);
@@ -67,6 +78,15 @@ public sealed class SceneContentTests : IDisposable
         Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(fault, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_json_is_accepted()
+    {
+        var path = Write(Good);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        Assert.Equal(2, SceneContent.Load(path).Books.Count);
     }
 
     [Fact]
