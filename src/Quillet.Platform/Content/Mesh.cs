@@ -22,4 +22,10 @@ public sealed class Mesh(Vector3[] positions, int[] indices)
     public Vector4 BaseColour { get; init; } = Vector4.One;
 
     public Picture? Texture { get; init; }
+
+    /// <summary>For a mesh that bends with a skin: four joints a vertex, by their place in the skin.</summary>
+    public Vector4[]? Joints { get; init; }
+
+    /// <summary>How much each of a vertex's four joints moves it; the four add up to 1.</summary>
+    public Vector4[]? Weights { get; init; }
 }

@@ -1,11 +1,17 @@
 using System.Numerics;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Models;
 using Quillet.Platform.Scene;
 using SharpGLTF.Schema2;
+using Skin = Quillet.Platform.Models.Skin;
 
 namespace Quillet.Platform.Content;
 
-/// <summary>Turns a glTF-binary model into a node tree with a mesh component for each triangle primitive.</summary>
+/// <summary>
+/// Turns a glTF-binary model into a node tree with a mesh component for each triangle primitive, a
+/// skin component on each node whose meshes bend with joints, and a rig on the root when the model
+/// has animations or skins.
+/// </summary>
 internal static class ModelDecoder
 {
     public static ModelTemplate Decode(string path, ReadOnlyMemory<byte> bytes, ContentBundleLimits limits, PictureBudget budget)
@@ -25,15 +31,26 @@ internal static class ModelDecoder
         var root = new SceneNode(Path.GetFileNameWithoutExtension(path));
         var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault();
         var textures = new Textures(path, budget);
+        var made = new Dictionary<Node, SceneNode>();
         // Walked with a stack of its own: the depth is bounded, but a walk should not lean on the call stack.
         var pending = new Stack<(Node Source, SceneNode Parent)>((scene?.VisualChildren ?? []).Reverse().Select(n => (n, root)));
         while (pending.TryPop(out var next))
         {
             var node = AddNode(path, next.Source, next.Parent, textures);
+            made[next.Source] = node;
             foreach (var child in next.Source.VisualChildren.Reverse())
             {
                 pending.Push((child, node));
             }
+        }
+
+        try
+        {
+            ModelRigs.Add(model, root, made);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new RecordFormatException($"The model {path} cannot be decoded: {e.Message}", e);
         }
 
         return new ModelTemplate(path, root);
@@ -53,14 +70,14 @@ internal static class ModelDecoder
         {
             if (primitive.DrawPrimitiveType == PrimitiveType.TRIANGLES && primitive.GetVertexAccessor("POSITION") != null)
             {
-                node.AddComponent(new MeshComponent { Mesh = ToMesh(path, primitive, textures) });
+                node.AddComponent(new MeshComponent { Mesh = ToMesh(path, primitive, textures, source.Skin != null) });
             }
         }
 
         return node;
     }
 
-    private static Mesh ToMesh(string path, MeshPrimitive primitive, Textures textures)
+    private static Mesh ToMesh(string path, MeshPrimitive primitive, Textures textures, bool skinned)
     {
         var positions = primitive.GetVertexAccessor("POSITION").AsVector3Array().ToArray();
         var indices = primitive.IndexAccessor != null
@@ -79,6 +96,8 @@ internal static class ModelDecoder
             Colours = primitive.GetVertexAccessor("COLOR_0")?.AsColorArray().ToArray(),
             BaseColour = baseColour?.Color ?? Vector4.One,
             Texture = textures.Of(baseColour?.Texture),
+            Joints = skinned ? ModelRigs.Joints(primitive) : null,
+            Weights = skinned ? ModelRigs.Weights(primitive) : null,
         };
     }
 

@@ -12,11 +12,14 @@ internal static class ModelGraph
 {
     private const uint Magic = 0x46546C67;
     private const uint JsonChunk = 0x4E4F534A;
+    private const uint BinChunk = 0x004E4942;
 
     /// <exception cref="InvalidDataException">The graph is too large, too deep, or not a set of trees.</exception>
     public static void Check(ReadOnlySpan<byte> glb, ContentBundleLimits limits)
     {
-        using var json = JsonDocument.Parse(JsonChunkOf(glb).ToArray());
+        var jsonChunk = JsonChunkOf(glb);
+        using var json = JsonDocument.Parse(jsonChunk.ToArray());
+        RigChecks.Check(json.RootElement, BinaryChunkAfter(glb, 20 + jsonChunk.Length));
         if (!json.RootElement.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array)
         {
             return;
@@ -41,6 +44,18 @@ internal static class ModelGraph
 
         var length = BinaryPrimitives.ReadUInt32LittleEndian(glb[12..]);
         return length <= glb.Length - 20 ? glb.Slice(20, (int)length) : throw new InvalidDataException("its JSON chunk is cut off");
+    }
+
+    /// <summary>The binary chunk that follows the JSON chunk, or nothing.</summary>
+    private static ReadOnlySpan<byte> BinaryChunkAfter(ReadOnlySpan<byte> glb, int at)
+    {
+        if (at > glb.Length - 8 || BinaryPrimitives.ReadUInt32LittleEndian(glb[(at + 4)..]) != BinChunk)
+        {
+            return [];
+        }
+
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(glb[at..]);
+        return length <= glb.Length - at - 8 ? glb.Slice(at + 8, (int)length) : [];
     }
 
     private static int[] Parents(JsonElement nodes, int count)

@@ -118,6 +118,72 @@ public static class TestAssets
         return Pack(json, bin.ToArray());
     }
 
+    /// <summary>
+    /// A model of a strip bent by a skin of two joints: node 0 "strip" (the mesh, moved 5 along Z, which
+    /// a skinned mesh ignores), node 1 "base" at the origin and its child node 2 "tip" at x = 1. Its six
+    /// vertices lie on the x axis at 0.5, 1, 1.5, 2, 2 and 0; on the base, half and half, the tip, the
+    /// tip, half and half, and the base. One animation "bend" drives a node through the keys given.
+    /// </summary>
+    /// <param name="valueCount">The output count the file claims, when it should not match the values.</param>
+    /// <param name="jointOfLastVertex">Where the last vertex hangs, when it should hang on a joint the skin does not have.</param>
+    /// <param name="skinJoints">How many joints the skin lists (all of them node 1 past two), when it should list too many.</param>
+    public static byte[] RiggedGlb(
+        float[] times,
+        float[] values,
+        string path = "rotation",
+        string interpolation = "LINEAR",
+        int target = 2,
+        int? valueCount = null,
+        byte jointOfLastVertex = 0,
+        int skinJoints = 2)
+    {
+        var bin = new MemoryStream();
+        var w = new BinaryWriter(bin);
+        var views = new List<string>();
+        void View(Action write)
+        {
+            var start = bin.Length;
+            write();
+            views.Add($$"""{"buffer":0,"byteOffset":{{start}},"byteLength":{{bin.Length - start}}}""");
+            while (bin.Length % 4 != 0)
+            {
+                w.Write((byte)0);
+            }
+        }
+
+        float[] xs = [0.5f, 1, 1.5f, 2, 2, 0];
+        View(() => Array.ForEach(xs, x => { w.Write(x); w.Write(0f); w.Write(0f); }));
+        byte[][] joints = [[0, 0, 0, 0], [0, 1, 0, 0], [1, 0, 0, 0], [1, 0, 0, 0], [0, 1, 0, 0], [jointOfLastVertex, 0, 0, 0]];
+        View(() => Array.ForEach(joints, j => w.Write(j)));
+        float[][] weights = [[1, 0, 0, 0], [0.5f, 0.5f, 0, 0], [1, 0, 0, 0], [1, 0, 0, 0], [0.5f, 0.5f, 0, 0], [1, 0, 0, 0]];
+        View(() => Array.ForEach(weights, k => Array.ForEach(k, w.Write)));
+        float[] identity = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
+        float[] toTip = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, -1, 0, 0, 1];
+        View(() => { Array.ForEach(identity, w.Write); Array.ForEach(toTip, w.Write); });
+        View(() => Array.ForEach(times, w.Write));
+        View(() => Array.ForEach(values, w.Write));
+        var width = path == "rotation" ? 4 : 3;
+        var type = width == 4 ? "VEC4" : "VEC3";
+        var jointList = string.Join(",", Enumerable.Range(0, skinJoints).Select(i => i == 0 ? 1 : i == 1 ? 2 : 1));
+        var json = $$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0,1]}],
+             "nodes":[{"name":"strip","mesh":0,"skin":0,"translation":[0,0,5]},{"name":"base","children":[2]},{"name":"tip","translation":[1,0,0]}],
+             "meshes":[{"primitives":[{"attributes":{"POSITION":0,"JOINTS_0":1,"WEIGHTS_0":2} }]}],
+             "skins":[{"name":"spine","joints":[{{jointList}}],"inverseBindMatrices":3}],
+             "animations":[{"name":"bend","channels":[{"sampler":0,"target":{"node":{{target}},"path":"{{path}}"} }],
+                            "samplers":[{"input":4,"output":5,"interpolation":"{{interpolation}}"}]}],
+             "buffers":[{"byteLength":{{bin.Length}}}],
+             "bufferViews":[{{string.Join(",", views)}}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":6,"type":"VEC3","min":[0,0,0],"max":[2,0,0]},
+                          {"bufferView":1,"componentType":5121,"count":6,"type":"VEC4"},
+                          {"bufferView":2,"componentType":5126,"count":6,"type":"VEC4"},
+                          {"bufferView":3,"componentType":5126,"count":2,"type":"MAT4"},
+                          {"bufferView":4,"componentType":5126,"count":{{times.Length}},"type":"SCALAR"},
+                          {"bufferView":5,"componentType":5126,"count":{{valueCount ?? (values.Length / width)}},"type":"{{type}}"}]}
+            """;
+        return Pack(json, bin.ToArray());
+    }
+
     /// <summary>A PNG that declares any size, with this many bytes of (not decodable) picture data; 0 gives none at all.</summary>
     public static byte[] PngHeader(int width, int height, int dataBytes) => PngOf(width, height, new byte[dataBytes]);
 

@@ -1,0 +1,9 @@
+namespace Quillet.Platform.Models;
+
+/// <summary>Which part of a node's local transform a channel drives.</summary>
+public enum ChannelPath
+{
+    Translation,
+    Rotation,
+    Scale,
+}
