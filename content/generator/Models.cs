@@ -23,14 +23,27 @@ internal static class Models
             Ball("leaves-right", 0.23f, Leaf, new Vector3(0.24f, -0.02f, 0)),
             Ball("apple-1", 0.05f, Red, new Vector3(-0.14f, -0.05f, 0.24f)),
             Ball("apple-2", 0.05f, Red, new Vector3(0.16f, 0.1f, 0.22f)),
-            Ball("apple-3", 0.05f, Red, new Vector3(0.02f, 0.26f, 0.22f))));
+            Ball("apple-3", 0.05f, Red, new Vector3(0.02f, 0.26f, 0.22f)))) with
+    {
+        IdleSeconds = 3,
+        Idle = [new("crown", MotionKind.Turn, [Z(0), Z(4), Z(0), Z(-4), Z(0)], MotionCurve.Smooth)],
+    };
 
     public static Part Sun() => Group("sun", new Vector3(0, 0.5f, 0),
         [Ball("face", 0.28f, Yellow, Vector3.Zero),
          Ball("eye-left", 0.035f, Dark, new Vector3(-0.09f, 0.07f, 0.26f)),
          Ball("eye-right", 0.035f, Dark, new Vector3(0.09f, 0.07f, 0.26f)),
          Ball("smile", 0.1f, Red, new Vector3(0, -0.08f, 0.25f), new Vector3(1, 0.3f, 0.3f)),
-         Group("rays", Vector3.Zero, [.. Enumerable.Range(0, 12).Select(Ray)])]);
+         Group("rays", Vector3.Zero, [.. Enumerable.Range(0, 12).Select(Ray)])]) with
+    {
+        // The rays turn one ray's width a loop, which looks like turning on for ever.
+        IdleSeconds = 2,
+        Idle =
+        [
+            new("rays", MotionKind.Turn, [Z(0), Z(-15), Z(-30)]),
+            new("face", MotionKind.Stretch, [Vector3.One, new(1.05f, 1.05f, 1.05f), Vector3.One], MotionCurve.Smooth),
+        ],
+    };
 
     public static Part Flower() => Group("flower", Vector3.Zero,
         Mesh("pot", Shape.Tube(0.12f, 0.16f, 0.2f), Paint.Of("clay", 0xC0603A), Vector3.Zero),
@@ -40,7 +53,11 @@ internal static class Models
             Ball("leaf-right", 0.1f, Leaf, new Vector3(0.09f, 0.28f, 0), new Vector3(1, 0.3f, 0.5f), new Vector3(0, 0, -30)),
             Group("blossom", new Vector3(0, 0.55f, 0),
                 [Ball("centre", 0.07f, Yellow, Vector3.Zero),
-                 .. Enumerable.Range(0, 8).Select(Petal)])));
+                 .. Enumerable.Range(0, 8).Select(Petal)]))) with
+    {
+        IdleSeconds = 3,
+        Idle = [new("plant", MotionKind.Turn, [Z(0), Z(5), Z(0), Z(-5), Z(0)], MotionCurve.Smooth)],
+    };
 
     public static Part House() => Group("house", Vector3.Zero,
         Mesh("walls", Shape.Box(0.8f, 0.5f, 0.6f), Paint.Of("brick", 0xFFFFFF, Textures.Brick), new Vector3(0, 0.25f, 0)),
@@ -48,7 +65,15 @@ internal static class Models
         Mesh("chimney", Shape.Box(0.1f, 0.25f, 0.1f), Grey, new Vector3(0.22f, 0.68f, 0)),
         Mesh("door", Shape.Box(0.16f, 0.28f, 0.02f), Paint.Of("door", 0x6B3E1E), new Vector3(0, 0.14f, 0.31f)),
         Mesh("window-left", Shape.Box(0.14f, 0.14f, 0.02f), Glass, new Vector3(-0.24f, 0.3f, 0.31f)),
-        Mesh("window-right", Shape.Box(0.14f, 0.14f, 0.02f), Glass, new Vector3(0.24f, 0.3f, 0.31f)));
+        Mesh("window-right", Shape.Box(0.14f, 0.14f, 0.02f), Glass, new Vector3(0.24f, 0.3f, 0.31f))) with
+    {
+        IdleSeconds = 2,
+        Idle =
+        [
+            new("house", MotionKind.Stretch, [Vector3.One, new(1.02f, 0.97f, 1.02f), Vector3.One, new(0.99f, 1.03f, 0.99f), Vector3.One], MotionCurve.Smooth),
+            new("chimney", MotionKind.Stretch, [Vector3.One, new(1, 1.25f, 1), Vector3.One]),
+        ],
+    };
 
     public static Part Car() => Group("car", Vector3.Zero,
         [Group("chassis", new Vector3(0, 0.13f, 0),
@@ -57,7 +82,15 @@ internal static class Models
              Mesh("roof", Shape.Box(0.56f, 0.04f, 0.42f), Red, new Vector3(-0.05f, 0.45f, 0)),
              Ball("light-left", 0.04f, Yellow, new Vector3(0.5f, 0.12f, 0.15f)),
              Ball("light-right", 0.04f, Yellow, new Vector3(0.5f, 0.12f, -0.15f)),
-             .. new[] { (0.32f, 0.23f), (0.32f, -0.23f), (-0.32f, 0.23f), (-0.32f, -0.23f) }.Select((w, i) => Wheel($"wheel-{i + 1}", new Vector3(w.Item1, 0, w.Item2), 0.13f))])]);
+             .. new[] { (0.32f, 0.23f), (0.32f, -0.23f), (-0.32f, 0.23f), (-0.32f, -0.23f) }.Select((w, i) => Wheel($"wheel-{i + 1}", new Vector3(w.Item1, 0, w.Item2), 0.13f))])]) with
+    {
+        IdleSeconds = 1.2f,
+        Idle =
+        [
+            .. Enumerable.Range(1, 4).Select(i => Rolling($"wheel-{i}")),
+            new("body", MotionKind.Move, [Vector3.Zero, new(0, 0.008f, 0), Vector3.Zero, new(0, 0.008f, 0), Vector3.Zero], MotionCurve.Smooth),
+        ],
+    };
 
     public static Part Train() => Group("train", Vector3.Zero,
         [Group("engine", new Vector3(0, 0.14f, 0),
@@ -71,7 +104,16 @@ internal static class Models
              {
                  Wheel($"wheel-{(i * 2) + 1}", new Vector3(x, 0, 0.2f), 0.12f, Red),
                  Wheel($"wheel-{(i * 2) + 2}", new Vector3(x, 0, -0.2f), 0.12f, Red),
-             })])]);
+             })])]) with
+    {
+        IdleSeconds = 1.2f,
+        Idle =
+        [
+            .. Enumerable.Range(1, 6).Select(i => Rolling($"wheel-{i}")),
+            // The chimney puffs: a short stretch up, twice a loop.
+            new("chimney", MotionKind.Stretch, [Vector3.One, new(1.1f, 1.3f, 1.1f), Vector3.One, new(1.1f, 1.3f, 1.1f), Vector3.One], MotionCurve.Smooth),
+        ],
+    };
 
     public static Part Boat() => Group("boat", Vector3.Zero,
         Group("hull", new Vector3(0, 0.1f, 0),
@@ -80,7 +122,15 @@ internal static class Models
             Group("rig", new Vector3(0, 0.1f, 0),
                 Mesh("mast", Shape.Tube(0.02f, 0.015f, 0.85f), Paint.Of("mast", 0x5C3A1A), Vector3.Zero),
                 Mesh("sail", Shape.Triangle(new Vector2(0.03f, 0.08f), new Vector2(0.45f, 0.08f), new Vector2(0.03f, 0.8f)), White, Vector3.Zero),
-                Mesh("flag", Shape.Triangle(new Vector2(0, 0.78f), new Vector2(0.14f, 0.83f), new Vector2(0, 0.88f)), Red, new Vector3(-0.01f, 0, 0)))));
+                Mesh("flag", Shape.Triangle(new Vector2(0, 0.78f), new Vector2(0.14f, 0.83f), new Vector2(0, 0.88f)), Red, new Vector3(-0.01f, 0, 0))))) with
+    {
+        IdleSeconds = 4,
+        Idle =
+        [
+            new("hull", MotionKind.Turn, [X(0), X(5), new(0, 0, 2), X(-5), X(0)], MotionCurve.Smooth),
+            new("flag", MotionKind.Turn, [Vector3.Zero, new(0, 20, 0), Vector3.Zero, new(0, -10, 0), Vector3.Zero], MotionCurve.Smooth),
+        ],
+    };
 
     public static Part Rocket() => Group("rocket", Vector3.Zero,
         [Mesh("flame", Shape.Tube(0.09f, 0, 0.22f), Orange, new Vector3(0, 0.22f, 0), Vector3.One, new Vector3(180, 0, 0)),
@@ -88,7 +138,16 @@ internal static class Models
             [Mesh("body", Shape.Tube(0.14f, 0.14f, 0.55f), White, Vector3.Zero),
              Mesh("nose", Shape.Tube(0.14f, 0, 0.28f), Red, new Vector3(0, 0.55f, 0)),
              Ball("window", 0.06f, Glass, new Vector3(0, 0.38f, 0.13f), new Vector3(1, 1, 0.4f)),
-             .. Enumerable.Range(0, 3).Select(i => Mesh($"fin-{i + 1}", Shape.Triangle(new Vector2(0.1f, 0), new Vector2(0.3f, -0.05f), new Vector2(0.1f, 0.25f)), Red, Vector3.Zero, Vector3.One, new Vector3(0, 90 + (i * 120), 0)))])]);
+             .. Enumerable.Range(0, 3).Select(i => Mesh($"fin-{i + 1}", Shape.Triangle(new Vector2(0.1f, 0), new Vector2(0.3f, -0.05f), new Vector2(0.1f, 0.25f)), Red, Vector3.Zero, Vector3.One, new Vector3(0, 90 + (i * 120), 0)))])]) with
+    {
+        // The flame flickers from one length to the next; the rocket hums on its pad.
+        IdleSeconds = 0.8f,
+        Idle =
+        [
+            new("flame", MotionKind.Stretch, [new(1, 1.2f, 1), new(0.9f, 0.8f, 0.9f), new(1.05f, 1.35f, 1.05f), new(0.95f, 0.95f, 0.95f), new(1, 1.2f, 1)], MotionCurve.Step),
+            new("stage", MotionKind.Move, [Vector3.Zero, new(0, 0.004f, 0), Vector3.Zero], MotionCurve.Linear),
+        ],
+    };
 
     public static Part Elephant()
     {
@@ -105,7 +164,18 @@ internal static class Models
                 Ball("eye-right", 0.025f, Dark, new Vector3(0.14f, 0.06f, -0.12f)),
                 Mesh("tusk-left", Shape.Tube(0.025f, 0, 0.16f), White, new Vector3(0.14f, -0.1f, 0.07f), Vector3.One, new Vector3(0, 0, -120)),
                 Mesh("tusk-right", Shape.Tube(0.025f, 0, 0.16f), White, new Vector3(0.14f, -0.1f, -0.07f), Vector3.One, new Vector3(0, 0, -120)),
-                Trunk(skin))]);
+                Trunk(skin))]) with
+        {
+            IdleSeconds = 3,
+            Idle =
+            [
+                new("trunk", MotionKind.Turn, [Z(0), Z(10), Z(0), Z(-8), Z(0)], MotionCurve.Smooth),
+                new("trunk-2", MotionKind.Turn, [Z(0), Z(14), Z(0), Z(-12), Z(0)], MotionCurve.Smooth),
+                new("trunk-3", MotionKind.Turn, [Z(0), Z(12), Z(0), Z(-10), Z(0)], MotionCurve.Smooth),
+                new("ear-left", MotionKind.Turn, [Vector3.Zero, new(0, 12, 0), Vector3.Zero], MotionCurve.Smooth),
+                new("ear-right", MotionKind.Turn, [Vector3.Zero, new(0, -12, 0), Vector3.Zero], MotionCurve.Smooth),
+            ],
+        };
     }
 
     public static Part Giraffe()
@@ -121,7 +191,15 @@ internal static class Models
                     Ball("eye-left", 0.018f, Dark, new Vector3(0.06f, 0.03f, 0.06f)),
                     Ball("eye-right", 0.018f, Dark, new Vector3(0.06f, 0.03f, -0.06f)),
                     Mesh("horn-left", Shape.Tube(0.012f, 0.012f, 0.09f), Paint.Of("horn", 0x6B3E1E), new Vector3(-0.02f, 0.05f, 0.03f)),
-                    Mesh("horn-right", Shape.Tube(0.012f, 0.012f, 0.09f), Paint.Of("horn", 0x6B3E1E), new Vector3(-0.02f, 0.05f, -0.03f)))])]);
+                    Mesh("horn-right", Shape.Tube(0.012f, 0.012f, 0.09f), Paint.Of("horn", 0x6B3E1E), new Vector3(-0.02f, 0.05f, -0.03f)))])]) with
+        {
+            IdleSeconds = 4,
+            Idle =
+            [
+                new("neck", MotionKind.Turn, [Z(0), Z(-8), Z(0), Z(4), Z(0)], MotionCurve.Smooth),
+                new("head", MotionKind.Turn, [Z(0), Z(10), Z(0), Z(-5), Z(0)], MotionCurve.Smooth),
+            ],
+        };
     }
 
     public static Part Fish() => Group("fish", new Vector3(0, 0.4f, 0),
@@ -130,7 +208,15 @@ internal static class Models
         Mesh("fin-top", Shape.Triangle(new Vector2(-0.15f, 0), new Vector2(0.1f, 0), new Vector2(-0.2f, 0.18f)), Orange, new Vector3(0, 0.25f, 0)),
         Mesh("fin-bottom", Shape.Triangle(new Vector2(-0.1f, 0), new Vector2(-0.2f, -0.12f), new Vector2(0.05f, 0)), Orange, new Vector3(0, -0.25f, 0)),
         Group("eye-left", new Vector3(0.26f, 0.06f, 0.1f), Ball("eye-white", 0.05f, White, Vector3.Zero), Ball("pupil", 0.025f, Dark, new Vector3(0.02f, 0, 0.035f))),
-        Group("eye-right", new Vector3(0.26f, 0.06f, -0.1f), Ball("eye-white", 0.05f, White, Vector3.Zero), Ball("pupil", 0.025f, Dark, new Vector3(0.02f, 0, -0.035f))));
+        Group("eye-right", new Vector3(0.26f, 0.06f, -0.1f), Ball("eye-white", 0.05f, White, Vector3.Zero), Ball("pupil", 0.025f, Dark, new Vector3(0.02f, 0, -0.035f)))) with
+    {
+        IdleSeconds = 1.6f,
+        Idle =
+        [
+            new("tail", MotionKind.Turn, [Vector3.Zero, new(0, 25, 0), Vector3.Zero, new(0, -25, 0), Vector3.Zero], MotionCurve.Smooth),
+            new("fish", MotionKind.Move, [Vector3.Zero, new(0, 0.02f, 0), Vector3.Zero, new(0, -0.02f, 0), Vector3.Zero], MotionCurve.Smooth),
+        ],
+    };
 
     public static Part Bird()
     {
@@ -147,8 +233,22 @@ internal static class Models
                 Ball("crown", 0.12f, feathers, Vector3.Zero),
                 Mesh("beak", Shape.Tube(0.04f, 0, 0.13f), Orange, new Vector3(0.1f, -0.01f, 0), Vector3.One, new Vector3(0, 0, -90)),
                 Ball("eye-left", 0.02f, Dark, new Vector3(0.07f, 0.04f, 0.09f)),
-                Ball("eye-right", 0.02f, Dark, new Vector3(0.07f, 0.04f, -0.09f))));
+                Ball("eye-right", 0.02f, Dark, new Vector3(0.07f, 0.04f, -0.09f)))) with
+        {
+            IdleSeconds = 0.6f,
+            Idle =
+            [
+                new("wing-left", MotionKind.Turn, [Vector3.Zero, X(-25), Vector3.Zero], MotionCurve.Smooth),
+                new("wing-right", MotionKind.Turn, [Vector3.Zero, X(25), Vector3.Zero], MotionCurve.Smooth),
+            ],
+        };
     }
+
+    private static Motion Rolling(string wheel) => new(wheel, MotionKind.Turn, [Z(0), Z(-120), Z(-240), Z(-360)]);
+
+    private static Vector3 X(float degrees) => new(degrees, 0, 0);
+
+    private static Vector3 Z(float degrees) => new(0, 0, degrees);
 
     private static Part Ray(int i)
     {
@@ -173,12 +273,12 @@ internal static class Models
         new[] { (x, z), (x, -z), (-x, z), (-x, -z) }.Select((leg, i) =>
             Mesh($"leg-{i + 1}", Shape.Tube(radius, radius * 0.9f, length), paint, new Vector3(leg.Item1, 0, leg.Item2)));
 
-    /// <summary>Three segments, each a child of the one before, curling down and forward.</summary>
+    /// <summary>Three segments, each a child of the one before, curling down and forward: one mesh on a chain of joints.</summary>
     private static Part Trunk(Paint skin)
     {
         Part segment = Mesh("trunk-3", Shape.Tube(0.04f, 0.035f, 0.12f), skin, Vector3.Zero, Vector3.One, new Vector3(0, 0, 230));
         segment = Group("trunk-2", Vector3.Zero, Mesh("trunk-2-mesh", Shape.Tube(0.055f, 0.045f, 0.14f), skin, Vector3.Zero, Vector3.One, new Vector3(0, 0, 195)), segment with { Position = new Vector3(0.036f, -0.135f, 0) });
-        return Group("trunk", new Vector3(0.16f, -0.02f, 0), Mesh("trunk-1", Shape.Tube(0.07f, 0.06f, 0.16f), skin, Vector3.Zero, Vector3.One, new Vector3(0, 0, 200)), segment with { Position = new Vector3(0.05f, -0.15f, 0) });
+        return Group("trunk", new Vector3(0.16f, -0.02f, 0), Mesh("trunk-1", Shape.Tube(0.07f, 0.06f, 0.16f), skin, Vector3.Zero, Vector3.One, new Vector3(0, 0, 200)), segment with { Position = new Vector3(0.05f, -0.15f, 0) }) with { Skinned = true };
     }
 
     /// <summary>A sphere stretched by its node, so every ball of one paint shares one mesh.</summary>

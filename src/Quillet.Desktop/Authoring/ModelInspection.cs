@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
+using Quillet.Platform.Models;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Storage;
 
@@ -45,8 +46,11 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         var problems = blocking.Select(e => $"cannot draw: the file needs the extension {e}, which Quillet does not support").ToList();
         problems.AddRange(Names(document["extensionsUsed"]).Except(required).Where(e => !Understood.Contains(e)).Select(e => $"drawn without the extension {e}"));
         StandInForUnreadableImages(glb, problems);
-        Count(document, "animations", n => $"not played: {n} animation(s)", problems);
-        Count(document, "skins", n => $"drawn in its rest pose: {n} skin(s)", problems);
+        var morphed = (document["meshes"] as JsonArray ?? []).Count(m => (m?["primitives"] as JsonArray ?? []).Any(p => p?["targets"] is JsonArray { Count: > 0 }));
+        if (morphed > 0)
+        {
+            problems.Add($"not played: the morph targets of {morphed} mesh(es)");
+        }
         var other = (document["meshes"] as JsonArray ?? []).SelectMany(m => m?["primitives"] as JsonArray ?? []).Count(p => (p?["mode"]?.GetValue<int>() ?? 4) != 4);
         if (other > 0)
         {
@@ -66,6 +70,7 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
             facts.Add(ModelBounds.Of(template.Root) is { } bounds
                 ? $"bounds: {VectorText.Of(bounds.Min)} to {VectorText.Of(bounds.Max)} (size {VectorText.Of(bounds.Size)})"
                 : "bounds: none (nothing to draw)");
+            facts.AddRange(Animations(template));
         }
 
         return new ModelInspection(template, [.. facts, .. problems]);
@@ -125,12 +130,14 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         return start.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || start.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
     }
 
-    private static void Count(JsonObject document, string field, Func<int, string> line, List<string> lines)
+    /// <summary>A line an animation: its name, how long it lasts, its channels and whether it bends a skin.</summary>
+    private static IEnumerable<string> Animations(ModelTemplate template)
     {
-        if (document[field] is JsonArray { Count: > 0 } items)
-        {
-            lines.Add(line(items.Count));
-        }
+        var nodes = template.Root.SelfAndDescendants().ToList();
+        var joints = nodes.SelectMany(n => n.GetComponents<SkinComponent>()).SelectMany(s => s.Skin.Joints).ToHashSet();
+        var animations = template.Root.GetComponent<ModelRig>()?.Animations ?? [];
+        return animations.Select(a => string.Create(CultureInfo.InvariantCulture,
+            $"animation \"{a.Name}\": {a.Duration:0.##} s, {a.Channels.Count} channel(s), {(a.Channels.Any(c => joints.Contains(c.Target)) ? "skinned" : "not skinned")}"));
     }
 
     private static List<string> Names(JsonNode? list) =>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Models;
 using Quillet.Platform.Scene;
 using Raylib_cs;
 
@@ -8,7 +9,8 @@ namespace Quillet.Desktop.Authoring;
 
 /// <summary>
 /// One model in a window, scaled and moved so that it fits whatever its size and units, turned by
-/// dragging and brought nearer by the wheel, with what the file holds written over it.
+/// dragging and brought nearer by the wheel, its first animation playing, with what the file holds
+/// written over it.
 /// </summary>
 internal static class ModelViewer
 {
@@ -25,7 +27,8 @@ internal static class ModelViewer
             var fitted = root.AddChild("Fitted");
             fitted.LocalScale = Vector3.One / bounds.Radius;
             fitted.LocalPosition = -bounds.Centre / bounds.Radius;
-            template.Instantiate(fitted);
+            var model = template.Instantiate(fitted);
+            root.AddComponent(new AnimationControls { Rig = model.GetComponent<ModelRig>() });
             floor = (bounds.Min.Y - bounds.Centre.Y) / bounds.Radius;
         }
 
@@ -34,7 +37,7 @@ internal static class ModelViewer
         var stage = new ModelStage(camera) { Extras = () => FloorGrid(floor) };
         stage.Roots.Add(root);
         session.Renderer.Add(stage);
-        InfoText.Add(world, string.Join('\n', [name, .. inspection.Lines, "drag: turn   wheel: zoom"]), 26);
+        InfoText.Add(world, string.Join('\n', [name, .. inspection.Lines, "drag: turn   wheel: zoom   space: pause   N: next animation"]), 26);
         session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
     }
 

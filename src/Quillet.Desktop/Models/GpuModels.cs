@@ -106,6 +106,14 @@ internal sealed class GpuModels : IDisposable
         var normals = part.NormalsAs<Vector3>();
         var uvs = part.TexCoordsAs<Vector2>();
         var colours = part.ColorsAs<Color>();
+        var skinned = mesh.Joints != null && mesh.Weights != null;
+        if (skinned)
+        {
+            // Raylib frees these with the mesh.
+            part.BoneIds = (byte*)Raylib.MemAlloc((uint)(corners.Length * 4));
+            part.BoneWeights = (float*)Raylib.MemAlloc((uint)(corners.Length * 4 * sizeof(float)));
+        }
+
         for (var i = 0; i < corners.Length; i++)
         {
             var corner = corners[i];
@@ -113,6 +121,14 @@ internal sealed class GpuModels : IDisposable
             uvs[i] = mesh.TextureCoordinates is { } tc ? tc[corner] : Vector2.Zero;
             var c = mesh.Colours is { } cs ? cs[corner] : Vector4.One;
             colours[i] = new Color((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
+            if (skinned)
+            {
+                var joints = mesh.Joints![corner];
+                var weights = mesh.Weights![corner];
+                (part.BoneIds[i * 4], part.BoneIds[(i * 4) + 1], part.BoneIds[(i * 4) + 2], part.BoneIds[(i * 4) + 3]) = ((byte)joints.X, (byte)joints.Y, (byte)joints.Z, (byte)joints.W);
+                (part.BoneWeights[i * 4], part.BoneWeights[(i * 4) + 1], part.BoneWeights[(i * 4) + 2], part.BoneWeights[(i * 4) + 3]) = (weights.X, weights.Y, weights.Z, weights.W);
+            }
+
             if (mesh.Normals is { } given)
             {
                 normals[i] = given[corner];
