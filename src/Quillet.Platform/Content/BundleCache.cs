@@ -159,8 +159,18 @@ public sealed class BundleCache
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(url);
-        var job = cache ? inFlight.GetOrAdd((url, version, verified), key => new Job(key)) : new Job((url, version, verified));
-        var fetch = new BundleFetch(job.Progress);
+        var job = cache
+            ? inFlight.AddOrUpdate((url, version, verified), key => new Job(key), (key, held) => held.Cancelled.IsCancellationRequested ? new Job(key) : held)
+            : new Job((url, version, verified));
+        job.Join();
+        var fetch = new BundleFetch(job.Progress, () =>
+        {
+            if (job.Leave())
+            {
+                // A fetch that comes after this one starts a download of its own.
+                Release(job);
+            }
+        });
         var run = job.StartOnce(async () =>
         {
             var outcome = new Outcome(null, 0, FromCache: false, "the fetch failed");
@@ -289,8 +299,18 @@ public sealed class BundleCache
                 part?.Received(body);
             },
         };
-        var result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held), job.Progress, CancellationToken.None, listener)
-            .ConfigureAwait(false);
+        DownloadResult result;
+        try
+        {
+            result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held), job.Progress, job.Cancelled, listener)
+                .ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Nobody waits for it any more; what arrived is kept for the next try.
+            return new Attempt(new Outcome(null, 0, FromCache: false, "the download was cancelled"), default, TryWhole: false, KeepForResume: true);
+        }
+
         var resumed = offset > 0;
         if (result.Failure != DownloadFailure.None)
         {
@@ -392,6 +412,26 @@ public sealed class BundleCache
 
         /// <summary>True once the cache holds the bundle; false when it was not stored.</summary>
         public TaskCompletionSource<bool> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        private readonly CancellationTokenSource cancel = new();
+        private int waiting;
+
+        /// <summary>Cancelled when every fetch that waited for this download has given up on it.</summary>
+        public CancellationToken Cancelled => cancel.Token;
+
+        public void Join() => Interlocked.Increment(ref waiting);
+
+        /// <summary>One waiter gives up; true when it was the last, and the download is cancelled.</summary>
+        public bool Leave()
+        {
+            if (Interlocked.Decrement(ref waiting) > 0)
+            {
+                return false;
+            }
+
+            cancel.Cancel();
+            return true;
+        }
 
         public Task<Outcome> StartOnce(Func<Task<Outcome>> work)
         {

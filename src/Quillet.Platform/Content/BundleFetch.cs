@@ -7,8 +7,16 @@ namespace Quillet.Platform.Content;
 public sealed class BundleFetch : AsyncOperation<ContentBundle>
 {
     private readonly TransferProgress progress;
+    private readonly Action cancel;
 
-    internal BundleFetch(TransferProgress progress) => this.progress = progress;
+    internal BundleFetch(TransferProgress progress, Action cancel)
+    {
+        this.progress = progress;
+        this.cancel = cancel;
+    }
+
+    /// <summary>True once <see cref="Cancel"/> was called; a bundle that still arrives is unloaded, never handed out.</summary>
+    public bool IsCancelled { get; private set; }
 
     /// <summary>Bytes received out of Content-Length, 0 to 1.</summary>
     public override float Progress => IsDone ? 1f : progress.Fraction;
@@ -25,8 +33,30 @@ public sealed class BundleFetch : AsyncOperation<ContentBundle>
     /// </summary>
     public AsyncOperation<bool> Stored { get; } = new();
 
+    /// <summary>
+    /// Gives up on the bundle: the download stops once no other fetch waits for it (what arrived is kept
+    /// for the next try), and the fetch ends with an error.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDone || IsCancelled)
+        {
+            return;
+        }
+
+        IsCancelled = true;
+        cancel();
+        Fail("the fetch was cancelled");
+    }
+
     internal void Finish(BundleCache.Outcome outcome)
     {
+        if (IsCancelled)
+        {
+            outcome.Bundle?.Unload();
+            return;
+        }
+
         ResponseCode = outcome.StatusCode;
         FromCache = outcome.FromCache;
         if (outcome.Bundle != null)

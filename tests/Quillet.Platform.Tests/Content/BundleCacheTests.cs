@@ -151,6 +151,42 @@ public sealed class BundleCacheTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Cancelling_the_only_fetch_of_a_download_aborts_its_request_and_a_later_fetch_downloads_again()
+    {
+        var aborted = server.HoldUntilAborted("/book1", Bundle(new string('y', 20_000)));
+        var given = cache.Fetch(world, server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => given.Progress > 0));
+
+        given.Cancel();
+
+        await aborted.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(given.IsDone);
+        Assert.Null(given.Result);
+        server.Serve("/book1", Bundle("later"));
+        var later = Fetch("/book1", 1);
+        Assert.Equal("later", Text(later.Result!));
+        Assert.Equal(2, server.Hits("/book1"));
+    }
+
+    [Fact]
+    public void Cancelling_one_of_two_fetches_of_a_download_leaves_it_running_for_the_other()
+    {
+        var gate = new TaskCompletionSource();
+        server.Pause("/book1", Bundle(new string('y', 20_000)), gate.Task);
+        var given = cache.Fetch(world, server.Url("/book1"), 1);
+        var kept = cache.Fetch(world, server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => kept.Progress > 0));
+
+        given.Cancel();
+        gate.SetResult();
+
+        Assert.True(RealTime.StepUntil(world, () => kept.IsDone));
+        Assert.Null(given.Result);
+        Assert.True(kept.Result!.IsLoaded);
+        Assert.Equal(1, server.Hits("/book1"));
+    }
+
+    [Fact]
     public void A_hostile_name_in_the_url_stays_inside_the_cache_folder()
     {
         server.Serve("/..%2F..%2Fescape", Bundle("x"));

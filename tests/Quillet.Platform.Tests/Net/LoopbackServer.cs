@@ -99,6 +99,27 @@ public sealed class LoopbackServer : IAsyncDisposable
         await context.Response.Body.WriteAsync(body.AsMemory(body.Length / 2));
     };
 
+    /// <summary>Sends the first half and holds the connection until the client gives up, which completes the task.</summary>
+    public Task HoldUntilAborted(string path, byte[] body)
+    {
+        var aborted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        routes[path] = async context =>
+        {
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
+            await context.Response.Body.FlushAsync();
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                aborted.TrySetResult();
+            }
+        };
+        return aborted.Task;
+    }
+
     public async ValueTask DisposeAsync()
     {
         await app.StopAsync();
