@@ -8,9 +8,10 @@ using Quillet.Platform.UI;
 namespace Quillet;
 
 /// <summary>
-/// The book session controller: keeps the loaded book, shows the current object on the recognised
-/// page (after the sponsor banner on the session's first page), steps through the objects, starts
-/// their narration and leaves the session.
+/// The book session controller: keeps the loaded book, shows an object on the recognised page (after
+/// the sponsor banner on the session's first page), steps through the objects, starts their narration
+/// and leaves the session. A page that names its book and object decides what stands on it: its own
+/// object, and for a page of another book that book, opened as its cover would open it.
 /// </summary>
 public class BookManager : Behaviour
 {
@@ -50,6 +51,39 @@ public class BookManager : Behaviour
 
     public bool isAdSeen;
 
+    /// <summary>The pages that name their book and object, by target name; scene content.</summary>
+    public Dictionary<string, PageObject> pageObjects = [];
+
+    /// <summary>The carousel's book titles by number, for the line shown while a page opens its book.</summary>
+    public Dictionary<int, string> bookTitles = [];
+
+    /// <summary>The panel that stands while a page opens its book, and its line "Opening (title)".</summary>
+    public SceneNode? OpeningNote;
+
+    public Text? openingText;
+
+    /// <summary>How long the opening line stands; scene content.</summary>
+    public double OpeningNoteSeconds { get; set; } = 3;
+
+    /// <summary>Found notifications so far: only the task of the latest one shows a model.</summary>
+    private int foundCount;
+
+    /// <summary>The session was opened by a page of its book: a banner stands only when one is registered for that page.</summary>
+    private bool openedByPage;
+
+    private FrameTaskHandle? modelTask;
+
+    /// <summary>The object whose model stands on the page now, or null.</summary>
+    public BookObject? ShownObject => _currentmodel is { IsDestroyed: false } ? shownObject : null;
+
+    /// <summary>True while a found page's task has still to show its model (banner, or book still loading).</summary>
+    public bool IsShowPending => modelTask is { IsRunning: true };
+
+    /// <summary>The book of this session: the one loading, else the one loaded; 0 for none.</summary>
+    public int OpenBook => AppManager.Instance?._ConnectionManager?.LoadingBook is > 0 and var loading ? loading : _currentBook?.bookID ?? 0;
+
+    private BookObject? shownObject;
+
     public void LoadBook(Book _bookToLoad)
     {
         ArgumentNullException.ThrowIfNull(_bookToLoad);
@@ -66,8 +100,14 @@ public class BookManager : Behaviour
     {
         DestroyModel();
         _ModelParent = obj;
-        // Earlier tasks go on; whichever finishes last decides what is shown.
-        StartTask(Load3dModel(name));
+        foundCount++;
+        if (pageObjects.TryGetValue(name, out var page) && page.Book != OpenBook)
+        {
+            OpenBookOfPage(page.Book);
+        }
+
+        // Earlier tasks finish their banner; only this latest one shows a model.
+        modelTask = StartTask(Load3dModel(name));
     }
 
     public void OnTargetLost()
@@ -79,35 +119,53 @@ public class BookManager : Behaviour
 
     public FrameTask Load3dModel(string name)
     {
+        var found = foundCount;
         if (!isAdSeen)
         {
             isAdOpen = true;
             isAdSeen = true;
-            if (AppManager.Instance?.GetAdBanner(name) is { } picture && banner != null)
+            var picture = AppManager.Instance?.GetAdBanner(name);
+            if (picture != null && banner != null)
             {
                 banner.Picture = picture;
                 banner.Node.SetActive(true);
             }
 
-            yield return Wait.Seconds(BannerSeconds);
+            if (picture != null || !openedByPage)
+            {
+                yield return Wait.Seconds(BannerSeconds);
+            }
+
             banner?.Node.SetActive(false);
             isAdOpen = false;
         }
 
         yield return Wait.Until(() => !isAdOpen);
         Log.Error("Calling");
-        if (_ModelParent == null)
+        if (_ModelParent == null || found != foundCount)
         {
             yield break;
         }
 
         _ModelParent.SetActive(true);
-        if (lastModelNum == 0)
+        var page = pageObjects.GetValueOrDefault(name);
+        if (page == null && lastModelNum == 0)
         {
             currentModelNum = 1;
         }
 
-        yield return Wait.Until(() => _currentBook != null);
+        yield return Wait.Until(() => _currentBook != null && (page == null || _currentBook.bookID == page.Book));
+        if (found != foundCount)
+        {
+            yield break;
+        }
+
+        if (page is { Object: > 0 })
+        {
+            // Next and previous step on from the page's own object.
+            currentModelNum = page.Object;
+        }
+
         Load3dModel(currentModelNum);
     }
 
@@ -143,6 +201,7 @@ public class BookManager : Behaviour
             model.LocalPosition = shown.ModelPosition;
             model.Rotation = EulerAngles.ToRotation(shown.InitialModelRotation);
             _currentmodel = model;
+            shownObject = shown;
         }
 
         PlayNarration(shown);
@@ -215,18 +274,7 @@ public class BookManager : Behaviour
         }
 
         AdManager.Inst?.ShowVideoAds();
-        _currentBook = null;
-        UnloadCurrentModel();
-        DestroyModel();
-        ResetAudio();
-        if (_ModelImage != null)
-        {
-            _ModelImage.Enabled = false;
-        }
-
-        isAdSeen = false;
-        currentModelNum = 0;
-        lastModelNum = 0;
+        EndSession();
         UIManager.Instance?.StopARSession();
     }
 
@@ -272,6 +320,61 @@ public class BookManager : Behaviour
         ConnectionManager.OnBookLoaded -= LoadBook;
         ImageTargetManager.OnTargetFound -= OnTargetFound;
         ImageTargetManager.OnTragetLost -= OnTargetLost;
+    }
+
+    /// <summary>Clears the session, and ends its frame tasks with it so none of them acts on the next one.</summary>
+    private void EndSession()
+    {
+        StopAllTasks();
+        modelTask = null;
+        _currentBook = null;
+        UnloadCurrentModel();
+        DestroyModel();
+        ResetAudio();
+        if (_ModelImage != null)
+        {
+            _ModelImage.Enabled = false;
+        }
+
+        banner?.Node.SetActive(false);
+        OpeningNote?.SetActive(false);
+        isAdOpen = false;
+        isAdSeen = false;
+        openedByPage = false;
+        currentModelNum = 0;
+        lastModelNum = 0;
+    }
+
+    /// <summary>A page of another book opens that book as a tap on its cover would, over the AR screen.</summary>
+    private void OpenBookOfPage(int book)
+    {
+        if (AppManager.Instance?._ConnectionManager is not { } connection)
+        {
+            return;
+        }
+
+        if (!connection.CheckInternetConnectivity())
+        {
+            connection.IsConnected = false;
+            return;
+        }
+
+        EndSession();
+        openedByPage = true;
+        Log.Info($"Page of book {book} found: opening it");
+        connection.StartLoad(book);
+        if (OpeningNote != null)
+        {
+            openingText?.Content = "Opening " + bookTitles.GetValueOrDefault(book, Book.RecordName(book));
+            OpeningNote.SetActive(true);
+            StartTask(HideOpeningNote());
+        }
+    }
+
+    private FrameTask HideOpeningNote()
+    {
+        yield return Wait.Seconds(OpeningNoteSeconds);
+        OpeningNote?.SetActive(false);
     }
 
     private void PlayNarration(BookObject shown)

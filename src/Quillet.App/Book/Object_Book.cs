@@ -9,6 +9,7 @@ namespace Quillet;
 /// <summary>
 /// Turns its node under one finger (a degree a pixel), spins it slowly when the finger is lifted, and
 /// scales it with a two-finger pinch between 0.5 and 1.5. Touches over the UI are left to the UI.
+/// Every page's model parent has one; only the one holding a model acts, so a drag turns one model.
 /// </summary>
 public class Object_Book : Behaviour
 {
@@ -23,15 +24,25 @@ public class Object_Book : Behaviour
 
     public float orthoZoomSpeed = 0.5f;
 
-    public void StartRotating() =>
+    public void StartRotating()
+    {
+        // One spin at a time: a tap after a tap does not speed it up.
+        Node.StopTweens();
         Node.TweenRotationAboutWorldAxis(Vector3.UnitY, SpinDegrees, SpinSeconds)
             .SetEase(EaseCurve.Linear)
             .LoopIncrementally(Tween.Endless);
+    }
 
     public void StopRotating() => Node.StopTweens();
 
     protected override void OnFrame()
     {
+        // Only the found page's parent holds a model; the other pages' parents stay as they are.
+        if (Node.Children.Count == 0)
+        {
+            return;
+        }
+
         var input = World.Input;
         var events = World.Service<UIEventSystem>();
         if (input.TouchCount == 1)

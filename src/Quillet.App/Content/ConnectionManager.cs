@@ -34,7 +34,16 @@ public class ConnectionManager : Behaviour
     /// <summary>Misses of a book's record since its last successful load, to end reloads of a bundle that never holds it.</summary>
     private readonly Dictionary<int, int> recordMisses = [];
 
+    private FrameTaskHandle? currentLoad;
+    private int loads;
+
     public static event Action<Book>? OnBookLoaded;
+
+    /// <summary>A load ended without a book (the bundle could not be opened or fetched): the book's number and why.</summary>
+    public static event Action<int, string>? OnBookLoadFailed;
+
+    /// <summary>The book of the load under way, or 0 when none is.</summary>
+    public int LoadingBook { get; private set; }
 
     public static event Action<bool>? OnInternetConnectivityChanged;
 
@@ -96,6 +105,35 @@ public class ConnectionManager : Behaviour
         {
             yield return steps.Current;
         }
+    }
+
+    /// <summary>
+    /// Starts book N's load as the one current load: an earlier load ends first (its request cancelled, its
+    /// result dropped), so a book that arrives is always the one asked for last.
+    /// </summary>
+    public FrameTaskHandle StartLoad(int bookId)
+    {
+        CancelLoad();
+        var number = ++loads;
+        LoadingBook = bookId;
+        var handle = StartTask(Current(bookId, number));
+        if (number == loads && handle.IsRunning)
+        {
+            currentLoad = handle;
+        }
+
+        return handle;
+    }
+
+    /// <summary>Ends the current load, if any, and takes its loading screen down.</summary>
+    public void CancelLoad()
+    {
+        loads++;
+        LoadingBook = 0;
+        var load = currentLoad;
+        currentLoad = null;
+        StopTask(load);
+        loadingScreen?.SetActive(false);
     }
 
     public FrameTask LoadAssetBundle(ContentBundle bundle, int bookId)
@@ -174,6 +212,26 @@ public class ConnectionManager : Behaviour
         CheckForInternet();
     }
 
+    private FrameTask Current(int bookId, int number)
+    {
+        try
+        {
+            using var steps = LoadBookFromLocalOrURL(bookId, false);
+            while (steps.MoveNext())
+            {
+                yield return steps.Current;
+            }
+        }
+        finally
+        {
+            if (number == loads)
+            {
+                currentLoad = null;
+                LoadingBook = 0;
+            }
+        }
+    }
+
     private FrameTask LoadLocal(int bookId)
     {
         var cache = World.Service<BundleCache>();
@@ -189,11 +247,17 @@ public class ConnectionManager : Behaviour
         loadingScreen?.SetActive(false);
         if (open.Result is { } bundle)
         {
-            StartTask(LoadAssetBundle(bundle, bookId));
+            using var record = LoadAssetBundle(bundle, bookId);
+            while (record.MoveNext())
+            {
+                yield return record.Current;
+            }
         }
         else
         {
-            Log.Error(open.Error ?? $"Bundle {path} could not be opened");
+            var reason = open.Error ?? $"Bundle {path} could not be opened";
+            Log.Error(reason);
+            Failed(bookId, reason);
         }
 
         yield return Wait.NextFrame;
@@ -209,23 +273,42 @@ public class ConnectionManager : Behaviour
         }
 
         var fetch = World.Service<BundleCache>().Fetch(World, assetBundleURL[bookId - 1], (UInt128)bookId);
-        while (!fetch.IsDone)
+        try
         {
-            ShowProgress(fetch.Progress, fetch.Progress * 100);
-            yield return Wait.NextFrame;
+            while (!fetch.IsDone)
+            {
+                ShowProgress(fetch.Progress, fetch.Progress * 100);
+                yield return Wait.NextFrame;
+            }
+        }
+        finally
+        {
+            // A load given up on takes its request with it.
+            fetch.Cancel();
         }
 
         if (fetch.Error != null)
         {
             Log.Error("error : " + fetch.Error);
+            Failed(bookId, fetch.Error);
         }
         else
         {
             loadingScreen?.SetActive(false);
-            StartTask(LoadAssetBundle(fetch.Result!, bookId));
+            using var record = LoadAssetBundle(fetch.Result!, bookId);
+            while (record.MoveNext())
+            {
+                yield return record.Current;
+            }
         }
 
         yield return Wait.NextFrame;
+    }
+
+    private void Failed(int bookId, string reason)
+    {
+        loadingScreen?.SetActive(false);
+        OnBookLoadFailed?.Invoke(bookId, reason);
     }
 
     private void ShowProgress(float fraction, float sliderValue)
@@ -249,6 +332,6 @@ public class ConnectionManager : Behaviour
         }
 
         recordMisses[bookId] = misses;
-        StartTask(LoadBookFromLocalOrURL(bookId, false));
+        StartLoad(bookId);
     }
 }

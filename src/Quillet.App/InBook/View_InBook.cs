@@ -16,6 +16,7 @@ namespace Quillet;
 public class View_InBook : UIView
 {
     private const int UiLayer = 5;
+    private static readonly UIColor Unmarked = UIColor.FromBytes(255, 255, 255, 150);
     private static readonly Vector2 ButtonSize = new(200, 200);
 
     public Image? ImageToDisplay;
@@ -60,9 +61,10 @@ public class View_InBook : UIView
         }
 
         base.Show();
-        if (book.ObjectsPerBook.Count > 0)
+        // A found page's task shows its own object once the banner is down; showing one now would put it behind the banner.
+        if (book.ObjectsPerBook.Count > 0 && AppManager.Instance?._BookManager is { IsShowPending: false } books)
         {
-            AppManager.Instance?._BookManager?.Load3dModel(book.ObjectsPerBook[0].ObjectId);
+            books.Load3dModel(book.ObjectsPerBook[0].ObjectId);
         }
     }
 
@@ -120,23 +122,11 @@ public class View_InBook : UIView
 
         _EnglishTog?.Interactable = book.EngAudio;
         _HindiTog?.Interactable = book.HindiAudio;
-        _LangTogGroup?.SetAllTogglesOff();
-        if (book.EngAudio && book.HindiAudio)
-        {
-            var hindi = Prefrences._LanguagePref == LangType.Hindi;
-            _EnglishTog?.IsOn = !hindi;
-            _HindiTog?.IsOn = hindi;
-        }
-        else if (book.HindiAudio)
-        {
-            _HindiTog?.IsOn = true;
-            Prefrences._LanguagePref = LangType.Hindi;
-        }
-        else
-        {
-            _EnglishTog?.IsOn = true;
-            Prefrences._LanguagePref = LangType.English;
-        }
+        // Without notifying: the toggles show the stored choice, and only the user's own choice stores one.
+        _EnglishTog?.SetIsOnWithoutNotify(false);
+        _HindiTog?.SetIsOnWithoutNotify(false);
+        var hindi = book.EngAudio && book.HindiAudio ? Prefrences._LanguagePref == LangType.Hindi : book.HindiAudio;
+        (hindi ? _HindiTog : _EnglishTog)?.SetIsOnWithoutNotify(true);
     }
 
     public void OnLangChanged()
@@ -170,7 +160,7 @@ public class View_InBook : UIView
 
         SettingsMenu?.SetActive(false);
         Loading?.SetActive(true);
-        _Download = StartTask(loader.LoadBookFromLocalOrURL(BookID, true));
+        _Download = loader.StartLoad(BookID);
     }
 
     public void SetProgress(float amt) => _Progress?.FillAmount = amt;
@@ -179,10 +169,12 @@ public class View_InBook : UIView
 
     public void StopDownloading()
     {
-        if (_Download != null)
+        if (_Download is { IsRunning: true })
         {
-            StopTask(_Download);
+            AppManager.Instance?._ConnectionManager?.CancelLoad();
         }
+
+        DisableLoading();
     }
 
     public void OnBackPresssed()
@@ -200,6 +192,28 @@ public class View_InBook : UIView
         var name = "screenshot" + DateTime.Now.ToString("yyyyMMddHHmmssffff", CultureInfo.InvariantCulture) + ".jpg";
         ScreenCapture?.Capture(name, UICanvas);
     }
+
+    /// <summary>Marks the object list's button of the object standing on the page, and dims the others.</summary>
+    public void MarkShownObject()
+    {
+        if (_ObjectsDisplayScroll?.Content is not { } content)
+        {
+            return;
+        }
+
+        var shown = AppManager.Instance?._BookManager?.ShownObject?.ObjectId;
+        foreach (var node in content.Node.Children)
+        {
+            if (node.GetComponent<ObjectButton>() is { } button && node.GetComponent<Image>() is { } image)
+            {
+                image.Color = button.ObjectID == shown ? UIColor.White : Unmarked;
+            }
+        }
+    }
+
+    protected override void OnEnable() => BookManager.OnModelChanged += MarkShownObject;
+
+    protected override void OnDisable() => BookManager.OnModelChanged -= MarkShownObject;
 
     /// <summary>Hands the last screenshot to the desktop's sharing (its path goes to the clipboard).</summary>
     public void OnshareButtonClick() => ScreenCapture?.ShareLast();

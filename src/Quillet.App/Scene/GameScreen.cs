@@ -135,6 +135,12 @@ public static class GameScreen
         books.banner = banner.AddComponent(new Image { RaycastTarget = false });
         banner.SetActive(false);
 
+        var opening = Box(screen, "OpeningNote", top, new Vector2(900, 130), new Vector2(0, -260));
+        opening.AddComponent(new Image { Color = Panel, RaycastTarget = false });
+        books.openingText = Label(opening, string.Empty, new Vector2(0.5f, 0.5f), new Vector2(860, 120), Vector2.Zero, 52);
+        books.OpeningNote = opening;
+        opening.SetActive(false);
+
         var adBanner = Box(screen, "AdBanner", new Vector2(0.5f, 0), new Vector2(1080, 170), new Vector2(0, 85));
         adBanner.AddComponent(new Image { Color = Panel });
         Button(adBanner, "CloseAdBanner", "X", new Vector2(1, 0.5f), new Vector2(-70, 0), books.CloseAdBanner, new Vector2(100, 100));

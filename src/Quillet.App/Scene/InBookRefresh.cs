@@ -25,7 +25,8 @@ public sealed class InBookRefresh : Behaviour
 
     private void Refresh(Book book)
     {
-        if (View == null)
+        // The interface belongs to the AR screen: a book that arrives elsewhere waits for it.
+        if (View == null || UIManager.Instance?._currentScreen != ScreenType.GameScreen)
         {
             return;
         }

@@ -41,6 +41,12 @@ public sealed class MainScene
     /// <summary>The screen the navigator shows now.</summary>
     public string CurrentScreen => Navigator._currentScreen.ToString();
 
+    /// <summary>The model standing on the page, by its file's name without extension ("tree"), or "none".</summary>
+    public string ShownModel => Game.Books.ShownObject?._3DModel is { } model ? Path.GetFileNameWithoutExtension(model.Name) : "none";
+
+    /// <summary>The number of the book loaded now, 0 for none.</summary>
+    public int OpenBook => Game.Books._currentBook?.bookID ?? 0;
+
     /// <summary>Builds the scene and loads it into the world.</summary>
     public static MainScene Load(World world, SceneContent content, SceneAssets assets, MainSceneSetup setup)
     {
@@ -70,6 +76,8 @@ public sealed class MainScene
         app._BookManager = game.Books;
         app._AudioManager = game.Narration;
         game.Books.BannerSeconds = content.BannerSeconds;
+        game.Books.pageObjects = content.Pages.Where(p => p.Shows != null).ToDictionary(p => p.Name, p => p.Shows!);
+        game.Books.bookTitles = content.Books.ToDictionary(b => b.Number, b => b.Title);
 
         // Active at load so that the tracker loads the pages; the navigator switches it off once they are in.
         var shell = ShellScreens.Build(new ShellOptions
@@ -78,6 +86,7 @@ public sealed class MainScene
             CoverPose = assets.CoverPose,
             Loader = connection,
             GameScreen = game.Screen,
+            InBookView = game.InBook,
             ArSession = game.Session.Node,
             ImageTrackers = [game.Tracker.Node],
         });
@@ -88,7 +97,7 @@ public sealed class MainScene
         connectionNode.SetParent(root);
         shell.Root.SetParent(root);
         game.Root.SetParent(root);
-        OfferWayOutOfLoading(shell, game);
+        OfferWayOutOfLoading(shell, game, connection);
         var errorPopUp = ErrorPopUpScreen.Build(root);
         world.Load(root);
         return new MainScene(root, app, connection, shell, game, errorPopUp);
@@ -96,21 +105,18 @@ public sealed class MainScene
 
     /// <summary>
     /// A download that fails leaves the loading panel up, and the panel takes every touch; this button
-    /// on it leaves the book the way Back does (or, over book selection, stops the view's download).
+    /// on it ends the load and leaves the book the way Back does.
     /// </summary>
-    private static void OfferWayOutOfLoading(ShellScene shell, GameScreenParts game)
+    private static void OfferWayOutOfLoading(ShellScene shell, GameScreenParts game, ConnectionManager connection)
     {
         var card = shell.LoadingPanel.Find("Card") ?? shell.LoadingPanel;
         WidgetKit.LabelledButton(card, "CancelLoading", "Back to the books", 46, new Vector2(520, 100), new Vector2(0, -135), WidgetKit.Glass, WidgetKit.Ink, () =>
         {
-            shell.LoadingPanel.SetActive(false);
+            // The load ends even when going back waits for the connection.
+            connection.CancelLoad();
             if (shell.Navigator._currentScreen == ScreenType.GameScreen)
             {
                 game.Books.OnBack();
-            }
-            else
-            {
-                shell.BookListView.StopDownloading();
             }
         });
     }

@@ -15,10 +15,14 @@ public sealed record SceneAssets(IReadOnlyList<Picture> Covers, IReadOnlyList<Pi
     {
         ArgumentNullException.ThrowIfNull(content);
         return new SceneAssets(
-            [.. content.Books.Select((b, i) => Decode(() => PictureFile.Read(b.CoverPath), $"books[{i}].cover"))],
-            [.. content.Banners.Select((b, i) => Decode(() => PictureFile.Read(b.PicturePath), $"banners[{i}].picture"))],
+            [.. content.Books.Select((b, i) => Decode(() => Named(PictureFile.Read(b.CoverPath)), $"books[{i}].cover"))],
+            [.. content.Banners.Select((b, i) => Decode(() => Named(PictureFile.Read(b.PicturePath)), $"banners[{i}].picture"))],
             Decode(() => AnimationClipJson.ReadFile(content.CoverPosePath), "coverPose"));
     }
+
+    /// <summary>A picture read from a file is named by its folder and file ("book1/cover"), as a bundle names its assets, not by the whole path.</summary>
+    private static Picture Named(Picture read) =>
+        new($"{Path.GetFileName(Path.GetDirectoryName(read.Name))}/{Path.GetFileNameWithoutExtension(read.Name)}", read.Width, read.Height, read.Rgba);
 
     private static T Decode<T>(Func<T> read, string field)
     {

@@ -93,7 +93,7 @@ internal static class SceneContentReader
         }
 
         var books = CheckBooks(Required(file.Books, "books"), addresses, folder);
-        var pages = CheckPages(Required(file.Pages, "pages"), folder);
+        var pages = CheckPages(Required(file.Pages, "pages"), books, folder);
         var banners = CheckBanners(file.Banners ?? [], pages, folder);
         var bannerSeconds = file.Durations?.Banner ?? 4;
         if (!(bannerSeconds is >= 0 and <= MaxBannerSeconds))
@@ -139,7 +139,7 @@ internal static class SceneContentReader
         return books;
     }
 
-    private static List<ScenePage> CheckPages(List<PageForm> forms, string folder)
+    private static List<ScenePage> CheckPages(List<PageForm> forms, List<SceneBook> books, string folder)
     {
         var pages = new List<ScenePage>();
         for (var i = 0; i < forms.Count; i++)
@@ -157,12 +157,60 @@ internal static class SceneContentReader
                 throw new SceneContentException($"{field}.width is {width}; a printed width in metres is more than 0 and at most {MaxPageWidthMetres}");
             }
 
+            var shows = CheckPageObject(forms[i], field, books, pages, folder);
             var picture = ExistingFile(forms[i].Picture, field + ".picture", folder, InputKind.Picture);
             Decodable(picture, field + ".picture");
-            pages.Add(new ScenePage(name, picture, width));
+            pages.Add(new ScenePage(name, picture, width, shows));
         }
 
         return pages;
+    }
+
+    /// <summary>The book and object a page names: a book on the carousel, an object that book has, no other page naming both.</summary>
+    private static PageObject? CheckPageObject(PageForm form, string field, List<SceneBook> books, List<ScenePage> pages, string folder)
+    {
+        if (form.Book is not { } book)
+        {
+            return form.Object == null ? null : throw new SceneContentException($"{field}.object: a page that names an object names its book too");
+        }
+
+        if (!books.Exists(b => b.Number == book))
+        {
+            throw new SceneContentException($"{field}.book: book {book} is not on the carousel");
+        }
+
+        var shown = form.Object ?? 0;
+        if (form.Object is { } number)
+        {
+            if (number < 1 || (ObjectCount(book, folder) is { } count && number > count))
+            {
+                throw new SceneContentException($"{field}.object: book {book} has no object {number}");
+            }
+
+            if (pages.FindIndex(p => p.Shows == new PageObject(book, number)) is var first and >= 0)
+            {
+                throw new SceneContentException($"{field}.object: object {number} of book {book} is already on pages[{first}]");
+            }
+        }
+
+        return new PageObject(book, shown);
+    }
+
+    /// <summary>The objects of a book whose source record lies beside the scene file; null for a book found only as a bundle.</summary>
+    private static int? ObjectCount(int book, string folder)
+    {
+        var record = Path.Combine(folder, "books", Book.RecordName(book), Book.RecordName(book) + ".json");
+        try
+        {
+            using var json = JsonDocument.Parse(InputFile.WithoutByteOrderMark(InputFile.ReadAllBytes(record, InputKind.Json)).ToArray());
+            return json.RootElement.TryGetProperty(nameof(Book.ObjectsPerBook), out var objects) && objects.ValueKind == JsonValueKind.Array
+                ? objects.GetArrayLength()
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
     }
 
     private static List<SceneBanner> CheckBanners(List<BannerForm> forms, List<ScenePage> pages, string folder)
@@ -249,6 +297,10 @@ internal static class SceneContentReader
         public string? Picture { get; set; }
 
         public float? Width { get; set; }
+
+        public int? Book { get; set; }
+
+        public int? Object { get; set; }
     }
 
     private sealed class BannerForm

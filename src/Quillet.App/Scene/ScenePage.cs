@@ -3,8 +3,11 @@ using Quillet.Platform.Ar;
 
 namespace Quillet;
 
-/// <summary>A printed page the camera can recognise: its target name, its picture and its printed width in metres.</summary>
-public sealed record ScenePage(string Name, string PicturePath, float WidthMetres)
+/// <summary>
+/// A printed page the camera can recognise: its target name, its picture, its printed width in metres,
+/// and the book and object printed on it when it names them.
+/// </summary>
+public sealed record ScenePage(string Name, string PicturePath, float WidthMetres, PageObject? Shows = null)
 {
     /// <summary>The page as the AR layer loads it; its height comes from the picture's aspect.</summary>
     public TargetDefinition Target => new(Name, PicturePath, new Vector2(WidthMetres, 0));

@@ -27,6 +27,9 @@ public sealed class ShellOptions
     /// <summary>The AR screen, registered as the game screen.</summary>
     public ScreenView? GameScreen { get; init; }
 
+    /// <summary>The AR screen's interface, hidden whenever the AR screen closes.</summary>
+    public View_InBook? InBookView { get; init; }
+
     public SceneNode? ArSession { get; init; }
 
     public IReadOnlyList<SceneNode> ImageTrackers { get; init; } = [];

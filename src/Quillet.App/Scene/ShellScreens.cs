@@ -51,6 +51,7 @@ public static class ShellScreens
         navigator.connectionManager = options.Loader ?? navigator.connectionManager;
         navigator.AR_Session = options.ArSession ?? navigator.AR_Session;
         navigator.list_ImageTracker.AddRange(options.ImageTrackers);
+        navigator._InBookView = options.InBookView ?? navigator._InBookView;
         navigator._allScreens.Add(new ScreenCollection(startScreen, ScreenType.StartScreen));
         navigator._allScreens.Add(new ScreenCollection(listScreen, ScreenType.BookSelection));
         if (options.GameScreen != null)

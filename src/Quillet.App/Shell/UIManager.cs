@@ -26,6 +26,9 @@ public class UIManager : Behaviour
 
     public List<SceneNode> list_ImageTracker = [];
 
+    /// <summary>The AR screen's interface, which shows and hides with the AR screen only.</summary>
+    public View_InBook? _InBookView;
+
     public void TragetsLoaded() => AR_Session?.SetActive(false);
 
     public ScreenView? FindScreen(ScreenType _type)
@@ -74,10 +77,17 @@ public class UIManager : Behaviour
 
     public void StartARSession(int bookNumber)
     {
+        // Book selection takes touches while it leaves; a second tap on the cover opens nothing more.
+        if (_currentScreen == ScreenType.GameScreen)
+        {
+            Log.Info($"Book {bookNumber} is not opened: a book session is already starting");
+            return;
+        }
+
         if (connectionManager != null)
         {
             // Its first step runs now: the loading screen is up before the AR screen is.
-            StartTask(connectionManager.LoadBookFromLocalOrURL(bookNumber, false));
+            connectionManager.StartLoad(bookNumber);
         }
         else
         {
@@ -91,10 +101,13 @@ public class UIManager : Behaviour
         AppManager.Instance?._BookManager?.ShowARWarning();
     }
 
+    /// <summary>Ends the book session's screen: its load, if one is under way, ends with it.</summary>
     public void StopARSession()
     {
+        connectionManager?.CancelLoad();
         ShowThisScreen(ScreenType.BookSelection, EnableDirection.Forward);
         HideThisScreen(ScreenType.GameScreen, EnableDirection.Reverse);
+        _InBookView?.Hide();
         CreateARSession(false);
     }
 

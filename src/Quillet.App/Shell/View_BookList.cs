@@ -29,7 +29,7 @@ public class View_BookList : UIView
             return;
         }
 
-        _Download = StartTask(connection.LoadBookFromLocalOrURL(bookId, false));
+        _Download = connection.StartLoad(bookId);
     }
 
     public void SetProgress(float amt)
@@ -40,12 +40,12 @@ public class View_BookList : UIView
         }
     }
 
-    /// <summary>Abandons the last load this view started; what the loader already handed on goes on.</summary>
+    /// <summary>Ends the last load this view started, when it is still the loader's current one.</summary>
     public void StopDownloading()
     {
-        if (_Download != null)
+        if (_Download is { IsRunning: true })
         {
-            StopTask(_Download);
+            AppManager.Instance?._ConnectionManager?.CancelLoad();
         }
     }
 }

@@ -4,10 +4,10 @@ using Quillet.Platform.UI;
 namespace Quillet;
 
 /// <summary>
-/// The popup shown when the internet cannot be reached: it offers a retry that starts a new check
-/// and closes itself when connectivity comes back. It shows and hides itself, without the popup navigator.
-/// Click handlers are added on every show and removed only when the popup is destroyed, so after n
-/// shows a tap runs its handler n times.
+/// The popup shown when the internet cannot be reached, with a retry that starts a new check, and
+/// when a book cannot be opened, with a retry that loads it again. It closes itself when connectivity
+/// comes back, and shows and hides itself without the popup navigator. Its click handlers are added
+/// once, on the first show, so a tap runs its handler once however often the popup was shown.
 /// </summary>
 public class ErrorPopUp : PopupView
 {
@@ -19,12 +19,24 @@ public class ErrorPopUp : PopupView
     public Action? btnCallback;
     public Action? btnCloseCallback;
 
+    private bool handlersAdded;
+
     public void OnShowInternetError() => ShowPopup(new ErrorPopUpData
     {
         title = "No Internet!",
         msg = "Please turn on Internet Connection.",
         buttonLabel = "Retry",
         btnCallback = CheckInternet,
+        btnCloseCallback = null,
+    });
+
+    /// <summary>A book's load ended without the book: the retry loads it again.</summary>
+    public void OnShowBookError(int bookId) => ShowPopup(new ErrorPopUpData
+    {
+        title = "Book not opened",
+        msg = "The book could not be loaded. Please try again.",
+        buttonLabel = "Retry",
+        btnCallback = () => AppManager.Instance?._ConnectionManager?.StartLoad(bookId),
         btnCloseCallback = null,
     });
 
@@ -35,11 +47,13 @@ public class ErrorPopUp : PopupView
     {
         base.OnCreate();
         ConnectionManager.OnInternetConnectivityChanged += OnInternetStatusChanged;
+        ConnectionManager.OnBookLoadFailed += OnBookLoadFailed;
     }
 
     protected override void OnDestroy()
     {
         ConnectionManager.OnInternetConnectivityChanged -= OnInternetStatusChanged;
+        ConnectionManager.OnBookLoadFailed -= OnBookLoadFailed;
         btnCallback = null;
         btnClose?.OnClick.RemoveAllListeners();
         btnAction?.OnClick.RemoveAllListeners();
@@ -58,18 +72,25 @@ public class ErrorPopUp : PopupView
         }
     }
 
+    private void OnBookLoadFailed(int bookId, string reason) => OnShowBookError(bookId);
+
     private void ShowPopup(ErrorPopUpData popupData)
     {
         Log.Info("Show Popup");
         Show(EnableDirection.Forward);
         SetText(txtTitle, popupData.title);
         SetText(txtContent, popupData.msg);
-        btnClose?.OnClick.AddListener(Close);
+        if (!handlersAdded)
+        {
+            handlersAdded = true;
+            btnClose?.OnClick.AddListener(Close);
+            btnAction?.OnClick.AddListener(ButtonCallback);
+        }
+
         if (popupData.btnCallback != null)
         {
             btnCallback = popupData.btnCallback;
             SetText(btnLabel, popupData.buttonLabel);
-            btnAction?.OnClick.AddListener(ButtonCallback);
             btnAction?.Node.SetActive(true);
         }
         else

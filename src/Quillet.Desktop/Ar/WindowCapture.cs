@@ -94,8 +94,9 @@ public sealed class WindowCapture : IScreenCapture, IDrawLayer
                 Say("The photo could not be saved");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A folder the user may not write to is a photo not saved, never the end of the reader.
             Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
             Say("The photo could not be saved");
         }

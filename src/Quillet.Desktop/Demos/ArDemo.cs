@@ -87,7 +87,7 @@ public static class ArDemo
 
         parts.Screen.Show(EnableDirection.Forward);
         parts.Books.ShowARWarning();
-        loader.StartTask(loader.LoadBookFromLocalOrURL(choice.Book, false));
+        loader.StartLoad(choice.Book);
 
         session.Renderer.Add(arDraw);
         session.Renderer.Add(capture);

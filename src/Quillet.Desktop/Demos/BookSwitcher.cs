@@ -35,7 +35,7 @@ public sealed class BookSwitcher : Behaviour
             books.UnloadBook();
             yield return Wait.NextFrame;
             yield return Wait.NextFrame;
-            var load = loader.StartTask(loader.LoadBookFromLocalOrURL(Book, true));
+            var load = loader.StartLoad(Book);
             yield return load;
             yield return Wait.Seconds(0.3);
             Log.Info($"Book switch {round}: the GPU holds {Layer.GpuMeshes} meshes and {Layer.GpuTextures} textures of models, {Layer.ReleasedBooks} books released");

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quillet.Desktop.Journey;
 
-/// <summary>What a journey script needs of the application beyond its input: the camera, screenshots and the screen shown.</summary>
+/// <summary>What a journey script needs of the application beyond its input: the camera, screenshots, the screen and the book shown.</summary>
 public interface IJourneyStage
 {
     /// <summary>The scene content's pages, in order, for <c>page INDEX</c>.</summary>
@@ -10,6 +10,12 @@ public interface IJourneyStage
 
     /// <summary>The screen the navigator shows now, by its screen type's name.</summary>
     string CurrentScreen { get; }
+
+    /// <summary>The model standing on the page, by its file's name without extension, or "none".</summary>
+    string ShownModel { get; }
+
+    /// <summary>The number of the book open now, 0 for none.</summary>
+    int OpenBook { get; }
 
     /// <summary>Where the model stands on screen, in pixels, for a pinch.</summary>
     Vector2 ModelCentre { get; }

@@ -6,6 +6,7 @@ using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Settings;
 using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Journey;
@@ -143,6 +144,10 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         ShotStep shot => Shot(shot.File),
         ExpectLogStep expect => Check(logLines.Any(l => l.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
         ExpectScreenStep expect => Check(stage.CurrentScreen == expect.Screen ? null : $"the screen shown is {stage.CurrentScreen}"),
+        ExpectNoLogStep expect => Check(logLines.FirstOrDefault(l => l.Contains(expect.Contains, StringComparison.Ordinal)) is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
+        ExpectModelStep expect => Check(stage.ShownModel == expect.Model ? null : $"the model on the page is {stage.ShownModel}"),
+        ExpectBookStep expect => Check(stage.OpenBook == expect.Book ? null : $"the book open is {stage.OpenBook}"),
+        ExpectSettingStep expect => Check(SettingText(expect.Key) is var value && value == expect.Value ? null : $"the setting {expect.Key} is {value ?? "absent"}"),
         _ => Check($"{step.GetType().Name} cannot run"),
     };
 
@@ -261,6 +266,18 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     {
         stage.Screenshot(screenshots != null && !Path.IsPathRooted(file) ? Path.Combine(screenshots, file) : file);
         yield return null;
+    }
+
+    // The settings file keeps integers and strings; either is compared as its text.
+    private static string? SettingText(string key)
+    {
+        var settings = SettingsStore.Default;
+        if (!settings.HasKey(key))
+        {
+            return null;
+        }
+
+        return settings.GetInt(key, int.MinValue) is var number and not int.MinValue ? number.ToString(CultureInfo.InvariantCulture) : settings.GetString(key);
     }
 
     private static IEnumerator<string?> Check(string? failure)

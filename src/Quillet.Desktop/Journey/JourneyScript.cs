@@ -77,6 +77,19 @@ public static class JourneyScript
                 return rest.Length > 0 ? new ShotStep(line, text, rest) : throw Fault("shot takes a file name");
             case "expect-log":
                 return rest.Length > 0 ? new ExpectLogStep(line, text, rest) : throw Fault("expect-log takes a text");
+            case "expect-no-log":
+                return rest.Length > 0 ? new ExpectNoLogStep(line, text, rest) : throw Fault("expect-no-log takes a text");
+            case "expect-model":
+                Expect(1);
+                return new ExpectModelStep(line, text, words[0]);
+            case "expect-book":
+                Expect(1);
+                return int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var book)
+                    ? new ExpectBookStep(line, text, book)
+                    : throw Fault($"'{words[0]}' is not a book number");
+            case "expect-setting":
+                Expect(2);
+                return new ExpectSettingStep(line, text, words[0], words[1]);
             case "expect-screen":
                 Expect(1);
                 return Screens.Contains(words[0]) ? new ExpectScreenStep(line, text, words[0]) : throw Fault($"the screens are {string.Join(", ", Screens)}");

@@ -35,3 +35,15 @@ public sealed record ExpectLogStep(int Line, string Text, string Contains) : Jou
 
 /// <summary><c>expect-screen NAME</c>: the screen shown now.</summary>
 public sealed record ExpectScreenStep(int Line, string Text, string Screen) : JourneyStep(Line, Text);
+
+/// <summary><c>expect-no-log TEXT</c>: no log line so far contains the text.</summary>
+public sealed record ExpectNoLogStep(int Line, string Text, string Contains) : JourneyStep(Line, Text);
+
+/// <summary><c>expect-model NAME</c> or <c>expect-model none</c>: the model standing on the page.</summary>
+public sealed record ExpectModelStep(int Line, string Text, string Model) : JourneyStep(Line, Text);
+
+/// <summary><c>expect-book N</c>: the number of the book open now, 0 for none.</summary>
+public sealed record ExpectBookStep(int Line, string Text, int Book) : JourneyStep(Line, Text);
+
+/// <summary><c>expect-setting KEY VALUE</c>: a key of the settings file holds that value.</summary>
+public sealed record ExpectSettingStep(int Line, string Text, string Key, string Value) : JourneyStep(Line, Text);

@@ -47,7 +47,7 @@ public static class ReaderWindow
         {
             // A script starts with no page in view and films only what it asks for.
             chooser.Film(null);
-            var stage = new WindowStage(session, chooser, () => scene?.CurrentScreen ?? "none");
+            var stage = new WindowStage(session, chooser, () => scene);
             var runner = new JourneyRunner(start.Script, session.Script!, session.Keys, stage, start.ScreenshotFolder);
             world.AddService(runner);
             session.Ended = code => runner.Conclude(world, code);

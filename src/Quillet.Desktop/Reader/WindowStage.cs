@@ -5,11 +5,15 @@ using Quillet.Desktop.Window;
 namespace Quillet.Desktop.Reader;
 
 /// <summary>The window as a journey's stage: the virtual camera films the pages, screenshots come from the renderer.</summary>
-public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<string> currentScreen) : IJourneyStage
+public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<MainScene?> scene) : IJourneyStage
 {
     public IReadOnlyList<string> PageNames => [.. pages.Pages.Select(p => p.Name)];
 
-    public string CurrentScreen => currentScreen();
+    public string CurrentScreen => scene()?.CurrentScreen ?? "none";
+
+    public string ShownModel => scene()?.ShownModel ?? "none";
+
+    public int OpenBook => scene()?.OpenBook ?? 0;
 
     public Vector2 ModelCentre => new Vector2(session.World.Screen.Width, session.World.Screen.Height) / 2;
 

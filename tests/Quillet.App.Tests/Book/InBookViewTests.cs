@@ -42,9 +42,10 @@ public sealed class InBookViewTests : IDisposable
     [Theory]
     [InlineData(true, true, null, false, true, true, true, null)]
     [InlineData(true, true, 0, true, false, true, true, 0)]
-    [InlineData(true, false, null, true, false, true, false, 0)]
-    [InlineData(false, true, 0, false, true, false, true, 1)]
-    public void The_language_toggles_follow_the_book_and_the_stored_choice(
+    // A book of one language shows that language and leaves the user's stored choice alone.
+    [InlineData(true, false, null, true, false, true, false, null)]
+    [InlineData(false, true, 0, false, true, false, true, 0)]
+    public void The_language_toggles_follow_the_book_and_the_stored_choice_which_a_load_never_writes(
         bool english, bool hindi, int? stored, bool englishOn, bool hindiOn, bool englishLive, bool hindiLive, int? storedAfter)
     {
         if (stored is { } value)

@@ -10,10 +10,13 @@ public sealed class ObjectBookTests
 {
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
     private readonly SceneNode model = new("Model parent");
+    private readonly SceneNode otherPage = new("Another page's model parent");
 
     public ObjectBookTests()
     {
         model.AddComponent(new Object_Book());
+        model.AddChild("tree");
+        otherPage.AddComponent(new Object_Book());
         var ui = new SceneNode("UI");
         UIRect.Of(ui);
         ui.AddComponent(new Canvas());
@@ -22,6 +25,7 @@ public sealed class ObjectBookTests
         UIRect.Of(button).Place(new Vector2(0, 1), new Vector2(200, 200), new Vector2(100, -100));
         button.AddComponent(new Image());
         headless.World.Load(model);
+        headless.World.Load(otherPage);
         headless.World.Load(ui);
         headless.World.Step();
     }
@@ -40,18 +44,20 @@ public sealed class ObjectBookTests
 
         var expected = Quaternion.CreateFromYawPitchRoll(turnY * MathF.PI / 180, turnX * MathF.PI / 180, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, model.Rotation)) > 0.99999f);
+        Assert.Equal(Quaternion.Identity, otherPage.Rotation);
     }
 
     [Fact]
-    public void Each_release_adds_a_spin_of_a_turn_per_15_seconds_and_the_next_move_stops_them()
+    public void A_release_spins_only_the_model_shown_a_turn_per_15_seconds_a_second_release_keeps_that_speed_and_a_move_stops_it()
     {
         Release();
         World.Advance(3.75);
         Assert.InRange(YawDegrees(), 89, 91);
+        Assert.False(otherPage.HasTweens());
 
         Release();
         var before = YawDegrees();
-        World.Advance(1.875);
+        World.Advance(3.75);
         Assert.InRange((YawDegrees() - before + 360) % 360, 89, 91);
 
         headless.Input.Press(0, new Vector2(500, 900));
@@ -77,6 +83,7 @@ public sealed class ObjectBookTests
         World.Step();
 
         Assert.Equal(new Vector3(ex, ey, ez), model.LocalScale, new Vector3Tolerance(1e-4f));
+        Assert.Equal(Vector3.One, otherPage.LocalScale);
     }
 
     private void Release()

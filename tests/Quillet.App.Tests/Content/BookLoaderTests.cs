@@ -38,7 +38,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         var shown = scene.Slider.Value;
         var shownOnScreen = scene.LoadingScreen.ActiveSelf;
         gate.SetResult();
-        RealTime.StepUntil(scene.World, () => scene.Published.Count == 1);
+        RealTime.StepUntil(scene.World, () => task.IsFinished);
 
         Assert.True(shownOnScreen);
         Assert.InRange(shown, 1, 99);
@@ -64,7 +64,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     }
 
     [Fact]
-    public void A_connection_dropped_half_way_logs_one_error_keeps_the_screen_and_the_next_try_downloads_whole()
+    public void A_connection_dropped_half_way_logs_one_error_ends_the_loading_screen_and_the_next_try_downloads_whole()
     {
         var bundle = BookBundles.Book(1);
         server.DropHalfWay("/book1", bundle);
@@ -78,7 +78,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         scene.Load(1);
 
         Assert.StartsWith("error : ", Assert.Single(errors), StringComparison.Ordinal);
-        Assert.True(screenAfterDrop);
+        Assert.False(screenAfterDrop);
         Assert.Equal(0, cachedAfterDrop);
         Assert.Single(scene.Published);
         Assert.Equal(2, server.Hits("/book1"));
@@ -87,7 +87,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [Theory]
     [InlineData(404, "error : HTTP/1.1 404 Not Found")]
     [InlineData(500, "error : HTTP/1.1 500 Internal Server Error")]
-    public void An_http_error_logs_its_line_and_leaves_the_loading_screen_shown(int code, string line)
+    public void An_http_error_logs_its_line_and_ends_the_loading_screen(int code, string line)
     {
         server.Status("/book1", code);
         using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
@@ -95,12 +95,12 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         scene.Load(1);
 
         Assert.Equal([line], scene.Errors);
-        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.Empty(scene.Published);
     }
 
     [Fact]
-    public void A_fetched_file_that_is_not_a_bundle_logs_its_error_keeps_the_screen_and_leaves_no_bundle_held()
+    public void A_fetched_file_that_is_not_a_bundle_logs_its_error_ends_the_loading_screen_and_leaves_no_bundle_held()
     {
         server.Serve("/book1", BookBundles.Book(1));
         server.Serve("/book2", [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 7919 % 251))]);
@@ -111,7 +111,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         scene.Load(2);
 
         Assert.StartsWith("error : ", Assert.Single(scene.Errors), StringComparison.Ordinal);
-        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.False(bundle1.IsLoaded);
         Assert.Null(scene.Manager.assetBundle);
         Assert.Equal([1], scene.Published.Select(b => b.bookID));

@@ -47,21 +47,21 @@ public sealed class NginxContentTests : IAsyncLifetime
         var requests = await nginx.Requests("/books/book1", atLeast: 2);
 
         Assert.StartsWith("error : ", Assert.Single(afterDrop.Item1), StringComparison.Ordinal);
-        Assert.Equal((true, 0), (afterDrop.ActiveSelf, afterDrop.Count));
+        Assert.Equal((false, 0), (afterDrop.ActiveSelf, afterDrop.Count));
         Assert.Single(scene.Published);
         Assert.Equal(206, requests[1].Status);
         Assert.InRange(requests[1].BodyBytes, 1, bundle.Length - 1);
     }
 
     [Fact]
-    public void A_missing_book_logs_the_404_and_keeps_the_loading_screen()
+    public void A_missing_book_logs_the_404_and_ends_the_loading_screen()
     {
         using var scene = new LoaderScene(isLocal: false, [nginx.Url("/books/book1")]);
 
         scene.Load(1);
 
         Assert.Equal(["error : HTTP/1.1 404 Not Found"], scene.Errors);
-        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.Empty(scene.Published);
     }
 

@@ -9,7 +9,7 @@ public sealed class RequestFailureTests : LoopbackProbeTests
     [Theory]
     [InlineData("notaurl")]
     [InlineData("ftp://127.0.0.1/book1")]
-    public void A_remote_load_logs_one_error_and_keeps_the_loading_screen(string address)
+    public void A_remote_load_logs_one_error_and_ends_the_loading_screen(string address)
     {
         using var scene = new LoaderScene(isLocal: false, [address]);
 
@@ -17,7 +17,7 @@ public sealed class RequestFailureTests : LoopbackProbeTests
         Assert.True(RealTime.StepUntil(scene.World, () => task.IsFinished));
 
         Assert.StartsWith("error : ", Assert.Single(scene.Errors), StringComparison.Ordinal);
-        Assert.True(scene.LoadingScreen.ActiveSelf);
+        Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.Empty(scene.Published);
     }
 

@@ -48,7 +48,7 @@ public sealed class ViewTests : LoopbackProbeTests, IDisposable
     }
 
     [Fact]
-    public void A_book_button_loads_behind_the_loading_panel_and_stop_abandons_the_load()
+    public void A_book_button_loads_behind_the_loading_panel_and_stop_ends_the_load_and_the_panel()
     {
         var view = Shell.Shell.BookListView;
         File.WriteAllBytes(Path.Combine(Shell.StreamingFolder, "book1"), BookBundles.Book(1));
@@ -60,7 +60,7 @@ public sealed class ViewTests : LoopbackProbeTests, IDisposable
         RealTime.StepUntil(Shell.World, () => false, seconds: 0.5);
 
         Assert.True(view._Download!.IsFinished);
-        Assert.True(Shell.Shell.LoadingPanel.ActiveSelf);
+        Assert.False(Shell.Shell.LoadingPanel.ActiveSelf);
         Assert.Empty(Shell.Published);
     }
 

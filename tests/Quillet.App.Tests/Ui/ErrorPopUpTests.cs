@@ -84,8 +84,9 @@ public sealed class ErrorPopUpTests : IDisposable
     }
 
     [Fact]
-    public void After_two_shows_a_retry_runs_its_handler_twice_the_second_run_only_closing()
+    public void After_several_shows_a_retry_runs_its_handler_once()
     {
+        Report(false);
         Report(false);
         Report(false);
         log.Clear();
@@ -93,7 +94,8 @@ public sealed class ErrorPopUpTests : IDisposable
         popup.btnAction!.OnClick.Invoke();
         headless.World.Advance(1);
 
-        Assert.Equal(2, log.Count("Called Close"));
+        Assert.Equal((1, 1), (popup.btnAction.OnClick.ListenerCount, popup.btnClose!.OnClick.ListenerCount));
+        Assert.Equal(1, log.Count("Called Close"));
         Assert.Null(popup.btnCallback);
         Assert.False(Shown);
     }
@@ -109,7 +111,7 @@ public sealed class ErrorPopUpTests : IDisposable
         popup.btnClose!.OnClick.Invoke();
         popup.btnClose.OnClick.Invoke();
 
-        Assert.Equal(4, log.Count("Called Close"));
+        Assert.Equal(2, log.Count("Called Close"));
         Assert.Equal(1, closed);
     }
 

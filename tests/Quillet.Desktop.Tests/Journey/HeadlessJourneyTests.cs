@@ -56,6 +56,7 @@ public sealed class HeadlessJourneyTests
             Assert.Equal(LangType.Hindi, Prefrences._LanguagePref);
 
             Assert.Null(reader.Walk("""
+                page none
                 tap BackButton
                 wait 1
                 expect-log Rewarded ad is not ready yet
@@ -91,7 +92,7 @@ public sealed class HeadlessJourneyTests
     }
 
     [Fact]
-    public void A_server_that_stops_mid_session_leaves_the_hosted_book_unopened_with_its_error_and_a_way_back_to_the_books()
+    public void A_server_that_stops_mid_session_ends_the_loading_with_the_error_popup_and_back_returns_to_the_books()
     {
         using var reader = new HeadlessReader();
         using var log = Quillet.Platform.Logging.LogCapture.Begin();
@@ -109,9 +110,14 @@ public sealed class HeadlessJourneyTests
             """));
         reader.Until(() => log.Errors.Any(e => e.StartsWith("error : ", StringComparison.Ordinal)), "the failed fetch is logged");
         Assert.Null(reader.Scene.Game.Books._currentBook);
+        Assert.False(reader.Scene.Shell.LoadingPanel.ActiveSelf);
+        Assert.Equal("Book not opened", reader.Scene.ErrorPopUp.txtTitle!.Content);
 
         Assert.Null(reader.Walk("""
-            tap CancelLoading
+            wait 1
+            tap ClosePopup
+            wait 1
+            tap BackButton
             wait 1
             expect-screen BookSelection
             """));

@@ -28,11 +28,12 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     private readonly ScriptedRecogniser recogniser = new();
     private readonly SettingsStore settings = SettingsStore.Default;
 
-    public HeadlessReader(bool online = true)
+    /// <param name="hostBook">Where a hosted book is fetched from instead of the embedded server, by its number.</param>
+    public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null)
     {
         SettingsStore.Default = SettingsStore.InMemory();
         var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
-        var hosted = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
+        var hosted = HostedFolder = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
         BookPacker.Pack(Repository.Content("books"), streaming, TextWriter.Null);
         Content = SceneContent.Load(Repository.Content(SceneContent.FileName));
         foreach (var book in Content.Books.Where(b => !b.IsLocal))
@@ -48,13 +49,16 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         // No ad ever fills, so nothing covers the screen at a moment the ads thread decides.
         World.AddService(new AdNetwork(World, new AdNetworkSettings { FillRate = 0 }, AdCreatives.Placeholders));
-        Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Content.AddressesAgainst(Server.Address), recogniser));
+        Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Addresses(hostBook), recogniser));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
         World.Load(desk);
     }
 
     public World World => headless.World;
+
+    /// <summary>The folder the embedded server hosts the remote books from.</summary>
+    public string HostedFolder { get; }
 
     public MainScene Scene { get; }
 
@@ -65,6 +69,10 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     public IReadOnlyList<string> PageNames => [.. Content.Pages.Select(p => p.Name)];
 
     public string CurrentScreen => Scene.CurrentScreen;
+
+    public string ShownModel => Scene.ShownModel;
+
+    public int OpenBook => Scene.OpenBook;
 
     public Vector2 ModelCentre => new(World.Screen.Width / 2f, World.Screen.Height / 2f);
 
@@ -100,6 +108,12 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 
     /// <summary>Steps frames while real work (a probe, a file, a download) finishes.</summary>
     public void Until(Func<bool> condition, string what) => Assert.True(RealTime.StepUntil(World, condition, 30), what);
+
+    private List<string> Addresses(Func<int, string?>? hostBook)
+    {
+        var addresses = Content.AddressesAgainst(Server.Address);
+        return [.. addresses.Select((address, i) => hostBook?.Invoke(i + 1) ?? address)];
+    }
 
     public void Dispose()
     {
