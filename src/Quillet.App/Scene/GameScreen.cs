@@ -137,7 +137,7 @@ public static class GameScreen
 
         var opening = Box(screen, "OpeningNote", top, new Vector2(900, 130), new Vector2(0, -260));
         opening.AddComponent(new Image { Color = Panel, RaycastTarget = false });
-        books.openingText = Label(opening, string.Empty, new Vector2(0.5f, 0.5f), new Vector2(860, 120), Vector2.Zero, 52);
+        books.openingText = Caption(opening, string.Empty, new Vector2(0.5f, 0.5f), new Vector2(860, 120), Vector2.Zero, 52);
         books.OpeningNote = opening;
         opening.SetActive(false);
 
