@@ -14,6 +14,9 @@ public sealed class CaptureCamera : ICameraStream
     private readonly VideoCapture? capture;
     private readonly CameraFrame? still;
     private readonly bool loops;
+
+    // Set by Stop, so a paced file wakes at once instead of sleeping out its frame.
+    private readonly ManualResetEventSlim stopping = new();
     private Thread? reader;
     private volatile bool playing;
     private volatile CameraFrame? latest;
@@ -92,6 +95,7 @@ public sealed class CaptureCamera : ICameraStream
             return;
         }
 
+        stopping.Reset();
         reader = new Thread(Read) { IsBackground = true, Name = "camera capture" };
         reader.Start();
     }
@@ -99,6 +103,7 @@ public sealed class CaptureCamera : ICameraStream
     public void Stop()
     {
         playing = false;
+        stopping.Set();
         reader?.Join();
         reader = null;
     }
@@ -107,6 +112,7 @@ public sealed class CaptureCamera : ICameraStream
     {
         Stop();
         capture?.Dispose();
+        stopping.Dispose();
     }
 
     private void Read()
@@ -139,7 +145,7 @@ public sealed class CaptureCamera : ICameraStream
             if (loops && interval > TimeSpan.Zero)
             {
                 // A file would otherwise play as fast as it decodes.
-                Thread.Sleep(interval);
+                stopping.Wait(interval);
             }
         }
     }

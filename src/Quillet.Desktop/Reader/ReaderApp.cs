@@ -49,10 +49,8 @@ public static class ReaderApp
         }
 
         var streaming = Directory.CreateDirectory(new StreamingAssets().Folder).FullName;
-        // Kestrel starts beside the content's checks and the window's opening; only the scene needs its address.
         var hosted = settings.ContentUrl != null && settings.PingUrl != null;
-        var serverStart = settings.Offline || hosted ? null : Task.Run(() => EmbeddedServer.Start(streaming));
-        EmbeddedServer? server = null;
+        var server = settings.Offline || hosted ? null : EmbeddedServer.Start(streaming);
         try
         {
             SceneContent content;
@@ -77,7 +75,6 @@ public static class ReaderApp
             var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
             return DesktopHost.Run("Quillet", session =>
             {
-                server = serverStart?.GetAwaiter().GetResult();
                 var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
                 ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
                 var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
@@ -86,7 +83,7 @@ public static class ReaderApp
         }
         finally
         {
-            (server ?? serverStart?.GetAwaiter().GetResult())?.Dispose();
+            server?.Dispose();
         }
     }
 }
