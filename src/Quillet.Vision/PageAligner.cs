@@ -12,6 +12,18 @@ internal static class PageAligner
 {
     private const int MinPoints = 12;
 
+    // Sixteen track points on one homography within 1.5 px is what chance never gives; a fifth of
+    // them, because a page of sparse detail (a night sky, a few lights) aligns well with few.
+    private const int MinAgreeing = 16;
+    private const double AgreeingShare = 0.2;
+
+    /// <summary>
+    /// Whether enough track points agree for the page to be there: the one rule for finding a page
+    /// and for keeping it, so a page found is never dropped by the next frame's check.
+    /// </summary>
+    public static bool Agrees((Homography Refined, int Inliers, int Tried) aligned) =>
+        aligned.Inliers >= Math.Max(MinAgreeing, AgreeingShare * aligned.Tried);
+
     /// <summary>The refined mapping and how many track points agreed, or null when too few did.</summary>
     public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
     {

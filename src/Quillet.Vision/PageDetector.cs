@@ -17,10 +17,6 @@ public sealed class PageDetector : IDisposable
     private const int MinInliers = 6;
     private const double MinInlierShare = 0.15;
     private const double ReprojectionLimit = 3.0;
-    // Sixteen track points on one homography within 1.5 px is what chance never gives; a fifth of
-    // them, because a page of sparse detail (a night sky, a few lights) aligns well with few.
-    private const int MinAligned = 16;
-    private const double AlignedShare = 0.2;
     private const int AlignPasses = 3;
 
     // Frames narrower than this get the enlarged second look, enlarged to about this width.
@@ -171,7 +167,7 @@ public sealed class PageDetector : IDisposable
                 break;
             }
 
-            if (Agrees(aligned) && (best is not { } sofar || aligned.Inliers > sofar.Inliers))
+            if (PageAligner.Agrees(aligned) && (best is not { } sofar || aligned.Inliers > sofar.Inliers))
             {
                 best = aligned;
             }
@@ -193,9 +189,6 @@ public sealed class PageDetector : IDisposable
         var corners = homography.Map(outline);
         return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, homography, corners, inliers) : null;
     }
-
-    private static bool Agrees((Homography Refined, int Inliers, int Tried) aligned) =>
-        aligned.Inliers >= Math.Max(MinAligned, AlignedShare * aligned.Tried);
 
     private static double Shift(Point2f[] before, Point2f[] after) => before.Zip(after).Max(p => Quad.Length(p.First, p.Second));
 

@@ -43,7 +43,7 @@ public sealed class PageTracker : IDisposable
         foreach (var track in tracks)
         {
             var page = detector.Pages[track.Page];
-            if (PageAligner.Align(page, grey, track.Predicted(page.Outline), 2) is { } aligned && aligned.Inliers >= Math.Max(16, 0.3 * aligned.Tried))
+            if (PageAligner.Align(page, grey, track.Predicted(page.Outline), 2) is { } aligned && PageAligner.Agrees(aligned))
             {
                 Accept(track, aligned.Refined, seconds);
             }
