@@ -49,7 +49,7 @@ public static class CommandRunner
         {
             using (var details = new FileLogSink(logFile))
             {
-                details.Write(new LogLine(LogLevel.Error, $"{name} failed: {e}"));
+                details.Write(new LogLine(LogLevel.Error, $"{name} failed: {e.Message}", e));
             }
 
             errors.WriteLine($"{name}: {OneLine(e.Message)} (details in {logFile})");

@@ -74,7 +74,7 @@ public sealed class AdEventThread : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"An ad event handler failed: {e}");
+            Log.Error($"An ad event handler failed: {e.Message}", e);
         }
     }
 }

@@ -95,7 +95,7 @@ public sealed class ImageTargetController : Behaviour
         }
         catch (Exception e)
         {
-            Log.Error($"A {what} subscriber of '{Node.Name}' failed: {e}");
+            Log.Error($"A {what} subscriber of '{Node.Name}' failed: {e.Message}", e);
         }
     }
 }

@@ -161,7 +161,7 @@ public sealed class ImageTracker : Behaviour
             SeenFrame = inFlightFrame;
             if (finished.Error != null)
             {
-                Log.Error($"Recognition failed: {finished.Error}");
+                Log.Error($"Recognition failed: {finished.Error}", finished.Exception);
             }
 
             Apply(finished.Result ?? []);

@@ -147,6 +147,8 @@ public sealed class BundleCache
         }
         catch (Exception e)
         {
+            // A fault nobody foresaw: the fetch fails with its message, the log keeps its stack.
+            Log.Error($"Fetching {job.Url} failed: {e.Message}", e);
             outcome = new Outcome(null, 0, FromCache: false, e.Message);
         }
 

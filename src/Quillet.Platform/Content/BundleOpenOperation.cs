@@ -34,7 +34,7 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException)
             {
                 var why = e is BundleFormatException ? $"{path} is not a usable bundle: {e.Message}" : $"{path} cannot be read: {e.Message}";
-                world.MainThread.Post(() => operation.Fail(why));
+                world.MainThread.Post(() => operation.Fail(why, e));
             }
         });
         return operation;

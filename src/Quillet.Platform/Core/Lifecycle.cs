@@ -135,7 +135,7 @@ internal sealed class Lifecycle(World world)
             }
             catch (Exception e)
             {
-                Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node.Name}' failed in its frame step: {e}");
+                Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node.Name}' failed in its frame step: {e.Message}", e);
             }
         }
     }
@@ -309,7 +309,7 @@ internal sealed class Lifecycle(World world)
         }
         catch (Exception e)
         {
-            Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node.Name}' failed in its {stepName} step: {e}");
+            Log.Error($"{behaviour.GetType().Name} on '{behaviour.Node.Name}' failed in its {stepName} step: {e.Message}", e);
         }
     }
 }

@@ -22,7 +22,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                Logging.Log.Error($"Main-thread work failed: {e}");
+                Logging.Log.Error($"Main-thread work failed: {e.Message}", e);
             }
         }
     }

@@ -195,7 +195,7 @@ public sealed class World
                 }
                 catch (Exception e)
                 {
-                    MainThread.Post(() => operation.Fail(e.Message));
+                    MainThread.Post(() => operation.Fail(e.Message, e));
                 }
             },
             CancellationToken.None,

@@ -29,6 +29,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             writer?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:O} {line}"));
+            if (line.Exception != null)
+            {
+                writer?.WriteLine(line.Exception.ToString());
+            }
         }
     }
 

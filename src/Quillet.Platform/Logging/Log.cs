@@ -11,7 +11,7 @@ public static class Log
 
     public static void Info(string message) => Write(new LogLine(LogLevel.Info, message));
 
-    public static void Error(string message) => Write(new LogLine(LogLevel.Error, message));
+    public static void Error(string message, Exception? exception = null) => Write(new LogLine(LogLevel.Error, message, exception));
 
     public static void Write(LogLine line)
     {

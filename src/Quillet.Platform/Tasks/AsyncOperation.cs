@@ -28,15 +28,19 @@ public class AsyncOperation<T> : AsyncOperation
     /// <summary>Why the work failed, or null when it succeeded or is still running.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>The fault behind <see cref="Error"/> when the work threw, kept for its stack.</summary>
+    public Exception? Exception { get; private set; }
+
     public void Complete(T result)
     {
         Result = result;
         done = true;
     }
 
-    public void Fail(string error)
+    public void Fail(string error, Exception? exception = null)
     {
         Error = error;
+        Exception = exception;
         done = true;
     }
 }

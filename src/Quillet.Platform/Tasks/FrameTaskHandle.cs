@@ -49,7 +49,7 @@ public sealed class FrameTaskHandle : FrameWait
         }
         catch (Exception e)
         {
-            Log.Error($"Frame task of {Owner.GetType().Name} on '{Owner.Node.Name}' failed: {e}");
+            Log.Error($"Frame task of {Owner.GetType().Name} on '{Owner.Node.Name}' failed: {e.Message}", e);
             more = false;
         }
         finally
@@ -95,7 +95,7 @@ public sealed class FrameTaskHandle : FrameWait
         }
         catch (Exception e)
         {
-            Log.Error($"Frame task of {Owner.GetType().Name} failed while stopping: {e}");
+            Log.Error($"Frame task of {Owner.GetType().Name} failed while stopping: {e.Message}", e);
         }
 
         Owner.Forget(this);

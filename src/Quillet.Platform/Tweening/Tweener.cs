@@ -90,7 +90,7 @@ public sealed class Tweener(World world) : IFrameSystem
                 }
                 catch (Exception e)
                 {
-                    Log.Error($"A tween of '{tween.Target.Name}' failed in its completion callback: {e}");
+                    Log.Error($"A tween of '{tween.Target.Name}' failed in its completion callback: {e.Message}", e);
                 }
             }
         }
