@@ -28,7 +28,7 @@ internal static class PageAligner
     public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
     {
         var corners = guess.Map(page.Outline);
-        var roi = Bounds(corners, frame.Cols, frame.Rows, 6);
+        var roi = Quad.Bounds(corners, frame.Cols, frame.Rows, 6);
         if (roi.Width < 16 || roi.Height < 16)
         {
             return null;
@@ -118,14 +118,5 @@ internal static class PageAligner
         Cv2.MeanStdDev(target, out var targetMean, out var targetDeviation, mask);
         var gain = targetDeviation.Val0 / Math.Max(drawnDeviation.Val0, 1);
         drawn.ConvertTo(drawn, MatType.CV_8UC1, gain, targetMean.Val0 - (gain * drawnMean.Val0));
-    }
-
-    private static Rect Bounds(Point2f[] corners, int width, int height, int margin)
-    {
-        var x0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - margin);
-        var y0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - margin);
-        var x1 = Math.Min(width, (int)Math.Ceiling(corners.Max(c => c.X)) + margin);
-        var y1 = Math.Min(height, (int)Math.Ceiling(corners.Max(c => c.Y)) + margin);
-        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 }

@@ -24,15 +24,20 @@ public sealed class PageDetector : IDisposable
     private const int EnlargedWidth = 1280;
 
     private readonly PageIndex index;
+    private readonly PageIdentity identity;
     private readonly ORB orb = Features.FrameDetector();
 
     public PageDetector(IReadOnlyList<PageModel> pages)
     {
         Pages = pages;
         index = new PageIndex(pages);
+        identity = new PageIdentity(pages);
     }
 
     public IReadOnlyList<PageModel> Pages { get; }
+
+    /// <summary>Whether a verified page must also be told apart from its rivals; off only to measure what that costs and gains.</summary>
+    internal bool TellsPagesApart { get; init; } = true;
 
     /// <summary>The pages found, best first; pages in <paramref name="skip"/> are not looked for.</summary>
     public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
@@ -63,7 +68,8 @@ public sealed class PageDetector : IDisposable
         var (kept, nearest) = index.Match(descriptors);
         var candidates = Candidates(kept, skip);
         var minArea = grey.Rows * grey.Cols * 0.004;
-        VerifyCandidates(grey, keypoints, candidates, maxPages, minArea, found);
+        var rivals = candidates.Select(g => g.Key).ToList();
+        VerifyCandidates(grey, keypoints, candidates, rivals, maxPages, minArea, found);
         if (found.Count > 0)
         {
             return found;
@@ -82,9 +88,9 @@ public sealed class PageDetector : IDisposable
         }
 
         var before = candidates.ToDictionary(g => g.Key, g => g.Count());
-        var gained = Candidates(index.Match(descriptors, likely).Kept, skip)
-            .Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, maxPages, minArea, found);
+        var rematched = Candidates(index.Match(descriptors, likely).Kept, skip);
+        var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
+        VerifyCandidates(grey, keypoints, gained, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found);
         return found;
     }
 
@@ -95,14 +101,16 @@ public sealed class PageDetector : IDisposable
             .OrderByDescending(g => g.Count())
             .Take(CandidatePages)];
 
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, int maxPages, double minArea, List<PageDetection> found)
+    /// <summary>Verifies the candidates in turn; each must also be told apart from the rivals (all candidates of the frame).</summary>
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found)
     {
         foreach (var group in candidates)
         {
             var page = Pages[group.Key];
             var pagePoints = group.Select(m => page.Keypoints[m.Point]).ToArray();
             var framePoints = group.Select(m => keypoints[m.Query].Pt).ToArray();
-            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is { } detection)
+            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is { } detection
+                && (!TellsPagesApart || identity.Confirms(grey, group.Key, detection.PageToFrame, rivals)))
             {
                 found.Add(detection);
                 if (found.Count >= maxPages)

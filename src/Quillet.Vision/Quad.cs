@@ -50,5 +50,15 @@ internal static class Quad
 
     public static double Length(Point2f a, Point2f b) => Math.Sqrt(((a.X - b.X) * (a.X - b.X)) + ((a.Y - b.Y) * (a.Y - b.Y)));
 
+    /// <summary>The pixels of a picture that hold the outline, with a margin around it.</summary>
+    public static Rect Bounds(Point2f[] corners, int width, int height, int margin)
+    {
+        var x0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - margin);
+        var y0 = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - margin);
+        var x1 = Math.Min(width, (int)Math.Ceiling(corners.Max(c => c.X)) + margin);
+        var y1 = Math.Min(height, (int)Math.Ceiling(corners.Max(c => c.Y)) + margin);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     private static double Ratio(double a, double b) => Math.Min(a, b) / Math.Max(Math.Max(a, b), 1e-9);
 }

@@ -10,6 +10,8 @@ namespace Quillet.Desktop.Commands;
 public static class TrackEvalCommand
 {
     private const int MostMissedPages = 3;
+    private const int SharedLayoutScenes = 12;
+    private const int SharedLayoutStrangers = 4;
 
     public static Command Create()
     {
@@ -46,6 +48,7 @@ public static class TrackEvalCommand
             using (var photographs = TargetFolder.Load(result.GetValue(photos)!.FullName))
             {
                 MeasureDetection(photographs, $" of {photographs.Models.Count} photographs", result.GetValue(frames), result.GetValue(seed));
+                MeasureSharedLayout(photographs, result.GetValue(frames), result.GetValue(seed));
             }
 
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
@@ -92,12 +95,30 @@ public static class TrackEvalCommand
         Console.WriteLine($"tracker: {loaded} pages loaded from the feature cache in {milliseconds} ms, {Environment.WorkingSet / (1 << 20)} MB resident ({before / (1 << 20)} MB before)");
     }
 
-    private static void MeasureDetection(PageSet pages, string what, int frames, int seed)
+    private static void MeasureDetection(PageSet pages, string what, int frames, int seed, PageSet? strangers = null)
     {
         foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
         {
-            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: new CameraModel(width, height)), $"detection{what} at {width}x{height}");
+            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: new CameraModel(width, height), strangers: strangers), $"detection{what} at {width}x{height}");
         }
+    }
+
+    /// <summary>
+    /// A book whose pages share one layout (generated scenes, night skies and the photographs as
+    /// its pictures), shown with pages of the same layout whose pictures are in no book.
+    /// </summary>
+    private static void MeasureSharedLayout(PageSet photographs, int frames, int seed)
+    {
+        var library = LayoutPages.Library(SharedLayoutScenes, seed * 100, [.. photographs.Names.Zip(photographs.Pictures)]);
+        var strangers = LayoutPages.Strangers(SharedLayoutStrangers, seed * 100);
+        using var pages = PageSet.Create(library);
+        using var unknown = PageSet.Create(strangers);
+        foreach (var (_, picture) in library.Concat(strangers))
+        {
+            picture.Dispose();
+        }
+
+        MeasureDetection(pages, $" of {pages.Models.Count} pages in one layout", frames, seed, unknown);
     }
 
     private static void PrintDetection(DetectionReport d, string heading)
@@ -107,6 +128,11 @@ public static class TrackEvalCommand
         Console.WriteLine($"  recall at 15 px  {d.RecallAt15:F3}");
         Console.WriteLine($"  wrong page       {d.WrongPage}");
         Console.WriteLine($"  false positives  {d.FalsePositives}");
+        if (d.StrangerFrames > 0)
+        {
+            Console.WriteLine($"  pages of no book found {d.StrangerFinds} of {d.StrangerFrames}");
+        }
+
         Console.WriteLine($"  median corner error {d.MedianCornerError:F2} px");
         Console.WriteLine($"  time per frame   median {d.MedianMilliseconds:F1} ms, p95 {d.P95Milliseconds:F1} ms (thread CPU: median {d.MedianCpuMilliseconds:F1} ms, p95 {d.P95CpuMilliseconds:F1} ms)");
         Console.WriteLine("  page's share of the frame   frames   recall at 5 px   wrong page");

@@ -1,0 +1,227 @@
+using OpenCvSharp;
+
+namespace Quillet.Vision;
+
+/// <summary>
+/// Tells a page from the pages it could be taken for. Pages of one book share a layout (border,
+/// header, footer, type), so a pose that lines up with one of them says little about which it is.
+/// The frame is drawn back into the page at the pose found and compared with the page and with
+/// each rival (the other candidates, and the page's look-alikes: the pages of its layout, whose
+/// print agrees with it over much of its area) on the pixels where the two differ; the page must explain those clearly
+/// better than every rival. Where a page has look-alikes, the edges that none of them has (its
+/// picture's) must also show in the frame about as often as those of the shared print, or the
+/// frame shows a page of the layout whose picture is in no book.
+/// </summary>
+/// <remarks>Not safe for use from two threads at once (it keeps each page's last comparison view).</remarks>
+internal sealed class PageIdentity
+{
+    // Pages are compared at most this wide: a picture's difference shows at any size a camera
+    // sees, and the comparison stays cheap.
+    private const int MaxCompareWidth = 120;
+    // Pages of other designs differ all over: half that width tells them apart.
+    private const int UnlikeCompareWidth = 64;
+    // Grey levels by which two printed pages must differ at a pixel to tell them apart there.
+    private const float Differ = 24;
+    // Where a page and a look-alike differ, the page's error must be at most this share of the
+    // look-alike's; a page of another design, which differs all over, needs only to explain the
+    // frame better (an occluder over a fifth of the page leaves the right page 0.6 to 0.8 of it).
+    private const double LookAlikeMargin = 0.6;
+    private const double UnlikeMargin = 0.9;
+    // A pixel that neither page explains within this many grey levels tells them not apart.
+    private const float Unexplained = 30;
+    private const int MinDiffering = 12;
+    // A page's own edges must show in the frame at least this share as often as its shared print's.
+    private const double OwnEdgeShare = 0.5;
+    // Grey levels a pixel's brightness gradient must reach to count as an edge.
+    private const double MinEdge = 6;
+
+    private readonly IReadOnlyList<PageModel> pages;
+    private readonly int[][] lookAlikes;
+    private readonly ComparedView?[] lastViews;
+
+    public PageIdentity(IReadOnlyList<PageModel> pages)
+    {
+        this.pages = pages;
+        lookAlikes = LookAlikes.Find(pages, Differ);
+        lastViews = new ComparedView?[pages.Count];
+    }
+
+    /// <summary>Whether the frame, at the pose found for the page, shows that page rather than any rival.</summary>
+    public bool Confirms(Mat frame, int page, Homography pageToFrame, IReadOnlyList<int> candidates)
+    {
+        var alike = lookAlikes[page];
+        var others = candidates.Where(c => c != page && Array.IndexOf(alike, c) < 0).Distinct().ToList();
+        if (alike.Length == 0 && others.Count == 0)
+        {
+            return true;
+        }
+
+        var model = pages[page];
+        var size = ComparedView.SizeFor(model, pageToFrame, alike.Length > 0 ? MaxCompareWidth : UnlikeCompareWidth);
+        if (ComparedView.OfFrame(frame, model, pageToFrame, size) is not { } seen)
+        {
+            return false;
+        }
+
+        var own = View(page, size);
+        var valid = new bool[own.Values.Length];
+        for (var i = 0; i < valid.Length; i++)
+        {
+            valid[i] = seen.Reaches(i);
+        }
+
+        if (alike.Length > 0 && !BeatsLookAlikes(seen, own, [.. alike.Select(a => View(a, size))], valid))
+        {
+            return false;
+        }
+
+        var ownError = PageLighting.Fit(seen, own, valid).Errors(seen, own);
+        foreach (var other in others)
+        {
+            // Pages of other designs get each their own best light.
+            var rival = View(other, size);
+            if (!ClearlyBetter(own, rival, ownError, PageLighting.Fit(seen, rival, valid).Errors(seen, rival), valid, UnlikeMargin))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Against look-alikes the light is fitted once, on the pixels the page shares with all of
+    /// them (the same print whichever page it is), so every page is judged under the same light.
+    /// </summary>
+    private static bool BeatsLookAlikes(ComparedView seen, ComparedView own, ComparedView[] rivals, bool[] valid)
+    {
+        var count = valid.Length;
+        var shared = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            shared[i] = valid[i];
+            foreach (var rival in rivals)
+            {
+                if (Math.Abs(rival.Values[i] - own.Values[i]) > Differ)
+                {
+                    shared[i] = false;
+                    break;
+                }
+            }
+        }
+
+        var light = PageLighting.Fit(seen, own, shared);
+        var ownError = light.Errors(seen, own);
+        foreach (var rival in rivals)
+        {
+            if (!ClearlyBetter(own, rival, ownError, light.Errors(seen, rival), valid, LookAlikeMargin))
+            {
+                return false;
+            }
+        }
+
+        // The page's own edges must show in the frame as those of its shared print do. A
+        // stranger, the layout around a picture of no book, has other edges there, however alike
+        // its kind of picture.
+        var (ownEdges, sharedEdges) = Edges(own, rivals, valid, shared);
+        var (ownShown, ownCount) = EdgesShown(seen, own, light, ownEdges);
+        var (sharedShown, sharedCount) = EdgesShown(seen, own, light, sharedEdges);
+        return ownCount < MinDiffering || sharedCount < MinDiffering
+            || ownShown / (double)ownCount >= OwnEdgeShare * sharedShown / sharedCount;
+    }
+
+    /// <summary>The page's edges that none of the rivals has there, and its edges on the shared print.</summary>
+    private static (bool[] Own, bool[] Shared) Edges(ComparedView page, ComparedView[] rivals, bool[] valid, bool[] shared)
+    {
+        var own = new bool[valid.Length];
+        var onShared = new bool[valid.Length];
+        for (var i = 0; i < valid.Length; i++)
+        {
+            double gx = page.GradientX[i], gy = page.GradientY[i];
+            var strength = Math.Sqrt((gx * gx) + (gy * gy));
+            if (!valid[i] || strength < MinEdge)
+            {
+                continue;
+            }
+
+            if (shared[i])
+            {
+                onShared[i] = true;
+                continue;
+            }
+
+            own[i] = true;
+            foreach (var rival in rivals)
+            {
+                double dx = rival.GradientX[i] - gx, dy = rival.GradientY[i] - gy;
+                if (Math.Sqrt((dx * dx) + (dy * dy)) < 0.5 * strength)
+                {
+                    own[i] = false;
+                    break;
+                }
+            }
+        }
+
+        return (own, onShared);
+    }
+
+    /// <summary>Of the chosen edges of the page, how many the frame shows: the same direction, and at least a third of the strength the light gives it.</summary>
+    private static (int Shown, int Count) EdgesShown(ComparedView seen, ComparedView page, PageLighting light, bool[] use)
+    {
+        int w = page.Size.Width, h = page.Size.Height, shown = 0, count = 0;
+        for (var i = 0; i < use.Length; i++)
+        {
+            if (!use[i])
+            {
+                continue;
+            }
+
+            count++;
+            double px = page.GradientX[i], py = page.GradientY[i], fx = seen.GradientX[i], fy = seen.GradientY[i];
+            var pageStrength = Math.Sqrt((px * px) + (py * py));
+            var frameStrength = Math.Sqrt((fx * fx) + (fy * fy));
+            var gain = light.Gain(i, w, h);
+            if (((fx * px) + (fy * py)) * Math.Sign(gain) >= 0.7 * frameStrength * pageStrength && frameStrength >= Math.Abs(gain) * pageStrength / 3)
+            {
+                shown++;
+            }
+        }
+
+        return (shown, count);
+    }
+
+    /// <summary>
+    /// Where the pages differ, and one of them explains the frame (an occluder or a glare is
+    /// explained by neither), the page's error is at most the given share of the rival's. Pages
+    /// that do not differ where the frame shows them cannot be told apart.
+    /// </summary>
+    private static bool ClearlyBetter(ComparedView own, ComparedView rival, float[] ownError, float[] rivalError, bool[] valid, double margin)
+    {
+        double ownSum = 0, rivalSum = 0;
+        var differing = 0;
+        for (var i = 0; i < valid.Length; i++)
+        {
+            if (valid[i] && Math.Abs(own.Values[i] - rival.Values[i]) > Differ && Math.Min(ownError[i], rivalError[i]) <= Unexplained)
+            {
+                ownSum += ownError[i];
+                rivalSum += rivalError[i];
+                differing++;
+            }
+        }
+
+        return differing >= MinDiffering && ownSum <= margin * rivalSum;
+    }
+
+    /// <summary>A page at the comparison size; the last one made for each page is kept, as a page is seen at much the same size from frame to frame.</summary>
+    private ComparedView View(int page, Size size)
+    {
+        if (lastViews[page] is { } last && last.Size == size)
+        {
+            return last;
+        }
+
+        var view = ComparedView.OfPage(pages[page], size);
+        lastViews[page] = view;
+        return view;
+    }
+}
