@@ -11,6 +11,8 @@ public sealed class ViewModelTests
     {
         // file, drawn, a line the viewer prints
         { "content/books/book2/train.glb", true, "meshes: 18 (1,476 triangles) in 26 node(s)" },
+        { "content/books/book2/train.glb", true, "animation \"idle\": 1.2 s, 7 channel(s), not skinned" },
+        { "content/books/book3/elephant.glb", true, "animation \"idle\": 3 s, 5 channel(s), skinned" },
         { "tests/Quillet.Desktop.Tests/Authoring/Models/fish-quantized.glb", true, "made by: glTF-Transform v4.5.1" },
         { "tests/Quillet.Desktop.Tests/Authoring/Models/giraffe-meshopt.glb", false, "cannot draw: the file needs the extension EXT_meshopt_compression, which Quillet does not support" },
         { "tests/Quillet.Desktop.Tests/Authoring/Models/car-draco.glb", false, "cannot draw: the file needs the extension KHR_draco_mesh_compression, which Quillet does not support" },
@@ -53,6 +55,26 @@ public sealed class ViewModelTests
         var inspection = ModelInspection.Inspect(path);
 
         Assert.Contains(line, inspection.Lines);
+        Assert.NotNull(inspection.Template);
+    }
+
+    [Fact]
+    public void Morph_targets_are_named_once_as_not_played_and_the_model_is_drawn()
+    {
+        var glb = GlbFile.Parse(File.ReadAllBytes(Repository.Content("books", "book1", "tree.glb")));
+        foreach (var mesh in glb.Document["meshes"]!.AsArray())
+        {
+            var primitive = mesh!["primitives"]![0]!.AsObject();
+            primitive["targets"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["POSITION"] = primitive["attributes"]!["POSITION"]!.GetValue<int>() });
+        }
+
+        var path = Path.Combine(work, "morph.glb");
+        File.WriteAllBytes(path, glb.ToBytes());
+
+        var inspection = ModelInspection.Inspect(path);
+
+        Assert.Single(inspection.Lines, l => l.StartsWith("not played", StringComparison.Ordinal));
+        Assert.Contains($"not played: the morph targets of {glb.Document["meshes"]!.AsArray().Count} mesh(es)", inspection.Lines);
         Assert.NotNull(inspection.Template);
     }
 

@@ -41,6 +41,7 @@ public class PackTests
     [InlineData("pipe for an asset", "book1: the asset a.png is not a regular file")]
     [InlineData("null object", "book1: Record book1, field ObjectsPerBook[2]: null instead of an object")]
     [InlineData("undecodable picture", "book1: The picture a.png cannot be decoded")]
+    [InlineData("unplayable animation", "book1: The model a.glb cannot be decoded: its animation \"bend\" has key times that do not rise")]
     [InlineData("wrong book number", "book1: bookID is 7, not 1")]
     [InlineData("broken record", "book1: Record book1 is not a readable book")]
     [InlineData("no books", "holds no book folders")]
@@ -88,7 +89,7 @@ public class PackTests
             _ => "a.png",
         };
         var objects = ids.Select(id => $$"""
-            {"ObjectId":{{id}},"_2DImage":"{{picture}}","_3DModel":null,"_ClipToBePlayedEnglish":"a.wav","_ClipToBePlayedHindi":null,
+            {"ObjectId":{{id}},"_2DImage":"{{picture}}","_3DModel":{{(fault == "unplayable animation" ? "\"a.glb\"" : "null")}},"_ClipToBePlayedEnglish":"a.wav","_ClipToBePlayedHindi":null,
              "ModelPosition":null,"InitialModelRotation":null,"ModelScale":null}
             """);
         var json = $$"""{"bookID":{{(fault == "wrong book number" ? 7 : 1)}},"_bookType":"ModelOnly","EngAudio":true,"HindiAudio":false,"ObjectsPerBook":[{{string.Join(",", objects)}}]}""";
@@ -116,6 +117,11 @@ public class PackTests
             default:
                 File.WriteAllBytes(picturePath, fault == "undecodable picture" ? [1, 2, 3] : TestAssets.Png(1, 1, 9, 9, 9));
                 break;
+        }
+
+        if (fault == "unplayable animation")
+        {
+            File.WriteAllBytes(Path.Combine(folder, "a.glb"), TestAssets.RiggedGlb([0, 2, 1], new float[12]));
         }
 
         if (fault != "missing file")
