@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quillet.Desktop.Models;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.UI;
@@ -12,17 +13,21 @@ namespace Quillet.Desktop.Ar;
 /// <summary>
 /// Draws the AR screen's world under its interface: the camera picture in the backdrop's
 /// rectangle (turned and flipped as the backdrop says), then the models on the tracked page
-/// through a 3D camera with the picture's intrinsics, depth-tested. While a page is tracked the
-/// picture shown is the one its pose was found in, so the model and the page move together.
-/// The models' GPU copies live as long as the session's book.
+/// through a 3D camera with the picture's intrinsics, depth-tested, each page's standing in its
+/// soft shadow. While a page is tracked the picture shown is the one its pose was found in, so the
+/// model and the page move together. The models' GPU copies live as long as the session's book.
 /// </summary>
 public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 {
     private readonly FrameTexture picture = new();
     private readonly ModelDrawer drawer = new();
+    private readonly ContactShadow shadow = new();
     private GpuModels models = new();
     private Book? modelsBook;
     private readonly Stopwatch clock = new();
+
+    /// <summary>Whether the models stand in a shadow on their page.</summary>
+    public bool Shadows { get; set; } = true;
 
     /// <summary>Draws the tracker's page outline and the 3D camera's projection of the page corners.</summary>
     public bool ShowPageOutline { get; set; }
@@ -74,7 +79,8 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         var rect = UIRect.Of(background.Node).ScreenRect;
         DrawPicture(frame, rect, background.Node.LocalScale.Y < 0, background.Node.LocalRotation);
         var projection = new ArProjection(frame.Width, frame.Height, frame.FieldOfViewDegrees, rect, world.Screen.Width, world.Screen.Height);
-        DrawModels(projection);
+        var shadowed = Shadows ? CastShadow() : null;
+        DrawModels(projection, shadowed);
         CheckPage(projection);
         LastMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
@@ -82,6 +88,7 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     public void Dispose()
     {
         models.Dispose();
+        shadow.Dispose();
         drawer.Dispose();
         picture.Dispose();
     }
@@ -116,7 +123,22 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         Raylib.DrawTexturePro(texture, source, dest, new Vector2(rect.Width / 2, rect.Height / 2), degrees, Color.White);
     }
 
-    private void DrawModels(ArProjection projection)
+    /// <summary>Makes the shadow of the models on the first tracked page that has any; that page, or null.</summary>
+    private ImageTargetController? CastShadow()
+    {
+        foreach (var target in parts.Pages.targets)
+        {
+            if (target.transform is { ActiveInHierarchy: true, Children.Count: > 0 } node && target.controller is { IsTracked: true } page)
+            {
+                shadow.Cast(node, page.Node, page.Size, drawer, models);
+                return page;
+            }
+        }
+
+        return null;
+    }
+
+    private void DrawModels(ArProjection projection, ImageTargetController? shadowed)
     {
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -124,8 +146,15 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         // ArProjection is written for column vectors, as Raylib reads it; the view comes from System.Numerics.
         Rlgl.SetMatrixProjection(projection.ClipFromCamera());
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
-        Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        if (shadowed != null)
+        {
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowed.Node.LocalToWorld * parts.Session.WorldToCamera));
+            shadow.Lay(shadowed.Size);
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
+        }
+
+        Rlgl.EnableDepthTest();
         var mask = ModelMaskFile != null && MaskWanted() ? ModelMask.Begin() : null;
         foreach (var target in parts.Pages.targets)
         {
