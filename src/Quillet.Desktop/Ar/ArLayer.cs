@@ -22,12 +22,19 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     private readonly FrameTexture picture = new();
     private readonly ModelDrawer drawer = new();
     private readonly ContactShadow shadow = new();
+    private readonly RoomLight roomLight = new();
+    private readonly RoomLightWorker lightWorker = new();
+    private long lightSequence = -1;
+    private double lightTime;
     private GpuModels models = new();
     private Book? modelsBook;
     private readonly Stopwatch clock = new();
 
     /// <summary>Whether the models stand in a shadow on their page.</summary>
     public bool Shadows { get; set; } = true;
+
+    /// <summary>Whether the models' light follows the room's, as the camera sees it.</summary>
+    public bool FollowsRoomLight { get; set; } = true;
 
     /// <summary>Draws the tracker's page outline and the 3D camera's projection of the page corners.</summary>
     public bool ShowPageOutline { get; set; }
@@ -73,6 +80,11 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         {
             LastMilliseconds = clock.Elapsed.TotalMilliseconds;
             return;
+        }
+
+        if (FollowsRoomLight)
+        {
+            EstimateLight(world, camera.CurrentFrame ?? frame);
         }
 
         world.Service<UIEventSystem>().Layout.Refresh();
@@ -121,6 +133,23 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         // The widget turns counter-clockwise with the UI's y up; Raylib turns clockwise with y down.
         var degrees = -2 * MathF.Atan2(turn.Z, turn.W) * 180 / MathF.PI;
         Raylib.DrawTexturePro(texture, source, dest, new Vector2(rect.Width / 2, rect.Height / 2), degrees, Color.White);
+    }
+
+    /// <summary>Takes the worker's measure of the room's light when it is done, and hands it the newest picture when it is idle.</summary>
+    private void EstimateLight(World world, CameraFrame frame)
+    {
+        if (lightWorker.TryTake(out var colour))
+        {
+            roomLight.Add(colour, world.Time - lightTime);
+            lightTime = world.Time;
+            var (ambient, light) = roomLight.Lighting(LitShader.Ambient);
+            drawer.Light(ambient, light);
+        }
+
+        if (frame.Sequence != lightSequence && lightWorker.TryStart(frame))
+        {
+            lightSequence = frame.Sequence;
+        }
     }
 
     /// <summary>Makes the shadow of the models on the first tracked page that has any; that page, or null.</summary>

@@ -19,17 +19,19 @@ public static class RunCommand
         var offline = new Option<bool>("--offline") { Description = "Start no embedded server: the probe fails until a server answers" };
         var camera = new Option<string?>("--camera") { Description = "auto, virtual, webcam, or a picture or video file" }
             .Must(name => InputRules.NeitherWordNorFile("--camera", name, InputKind.Video, "auto", "virtual", "webcam"));
+        var noShadows = new Option<bool>("--no-shadows") { Description = "Models stand on their page without a shadow" };
+        var noRoomLight = new Option<bool>("--no-room-light") { Description = "Models keep a fixed light whatever the room's" };
         var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
             .Must(name => InputRules.NeitherWordNorFile("--script", name, InputKind.Script, DemoJourney.Name));
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
-        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, script, screenshots };
+        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, noShadows, noRoomLight, script, screenshots };
         screenshot.AddTo(command);
         command.SetAction(result =>
         {
             // Bad bundle limits in the environment are refused now, in one line, not when the first book loads.
             _ = ContentBundleLimits.FromEnvironment();
             return ReaderApp.Run(
-                new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera)),
+                new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera), result.GetValue(noShadows), result.GetValue(noRoomLight)),
                 result.GetValue(script),
                 result.GetValue(screenshots)?.FullName,
                 screenshot.Read(result));

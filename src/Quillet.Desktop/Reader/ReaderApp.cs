@@ -77,7 +77,11 @@ public static class ReaderApp
             {
                 var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
                 ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots);
+                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots)
+                {
+                    Shadows = settings.Shadows,
+                    RoomLight = settings.RoomLight,
+                };
                 ReaderWindow.Build(session, start);
             }, window with { Scripted = steps != null });
         }

@@ -27,6 +27,12 @@ public sealed record ReaderSettings
     /// <summary>auto, virtual, webcam, or a picture or video file.</summary>
     public string Camera { get; init; } = "auto";
 
+    /// <summary>Models stand in a soft shadow on their page.</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>Models are lit as the camera sees the room lit.</summary>
+    public bool RoomLight { get; init; } = true;
+
     public static ReaderSettings Resolve(SettingsStore file, Func<string, string?> environment, ReaderFlags flags)
     {
         ArgumentNullException.ThrowIfNull(file);
@@ -42,6 +48,8 @@ public sealed record ReaderSettings
             PingUrl = Pick(nameof(PingUrl), "QUILLET_PING_URL", flags.PingUrl),
             Offline = flags.Offline || (YesOrNo(environment("QUILLET_OFFLINE")) ?? file.GetInt("Reader." + nameof(Offline)) != 0),
             Camera = Pick(nameof(Camera), "QUILLET_CAMERA", flags.Camera) ?? defaults.Camera,
+            Shadows = !flags.NoShadows && (YesOrNo(environment("QUILLET_SHADOWS")) ?? file.GetInt("Reader." + nameof(Shadows), 1) != 0),
+            RoomLight = !flags.NoRoomLight && (YesOrNo(environment("QUILLET_ROOM_LIGHT")) ?? file.GetInt("Reader." + nameof(RoomLight), 1) != 0),
         };
     }
 
@@ -64,4 +72,4 @@ public sealed record ReaderSettings
 }
 
 /// <summary>What the command line gave; null (or false) where a flag was left out.</summary>
-public sealed record ReaderFlags(string? Scene = null, string? ContentUrl = null, string? PingUrl = null, bool Offline = false, string? Camera = null);
+public sealed record ReaderFlags(string? Scene = null, string? ContentUrl = null, string? PingUrl = null, bool Offline = false, string? Camera = null, bool NoShadows = false, bool NoRoomLight = false);

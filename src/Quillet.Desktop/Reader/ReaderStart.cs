@@ -10,4 +10,11 @@ public sealed record ReaderStart(
     IReadOnlyList<string> BundleAddresses,
     string Camera,
     IReadOnlyList<JourneyStep>? Script,
-    string? ScreenshotFolder);
+    string? ScreenshotFolder)
+{
+    /// <summary>Models stand in a soft shadow on their page.</summary>
+    public bool Shadows { get; init; } = true;
+
+    /// <summary>Models are lit as the camera sees the room lit.</summary>
+    public bool RoomLight { get; init; } = true;
+}

@@ -40,4 +40,24 @@ public class ReaderSettingsTests
 
         Assert.Equal(expected, settings.Offline);
     }
+
+    [Theory]
+    [InlineData(null, null, false, true)]
+    [InlineData(0, null, false, false)]
+    [InlineData(0, "1", false, true)]
+    [InlineData(1, "no", false, false)]
+    [InlineData(1, "1", true, false)]
+    public void Shadows_and_room_light_are_on_unless_the_file_the_environment_or_a_flag_turns_them_off(int? file, string? environment, bool flag, bool expected)
+    {
+        var store = SettingsStore.InMemory();
+        if (file is { } value)
+        {
+            store.SetInt("Reader.Shadows", value);
+            store.SetInt("Reader.RoomLight", value);
+        }
+
+        var settings = ReaderSettings.Resolve(store, name => name is "QUILLET_SHADOWS" or "QUILLET_ROOM_LIGHT" ? environment : null, new ReaderFlags(NoShadows: flag, NoRoomLight: flag));
+
+        Assert.Equal((expected, expected), (settings.Shadows, settings.RoomLight));
+    }
 }
