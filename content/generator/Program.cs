@@ -6,7 +6,7 @@ using Quillet.Vision;
 using Quillet.Vision.Evaluation;
 
 // Remakes the sample library under content/books: models, pictures, pages, covers, the banner and the
-// records, and with --speech the narration too (which needs espeak-ng and oggenc).
+// records and the program's icon, and with --speech the narration too (which needs espeak-ng and oggenc).
 var speak = args.Contains("--speech");
 var content = Path.Combine(FindRepository(), "content");
 using var lettering = new Lettering(Path.Combine(content, "fonts"));
@@ -67,6 +67,12 @@ foreach (var book in Library.Books)
         ["ObjectsPerBook"] = objects,
     };
     File.WriteAllText(Path.Combine(folder, book.Name + ".json"), record.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
+
+var icons = Directory.CreateDirectory(Path.Combine(content, "icon")).FullName;
+foreach (var size in Icon.Sizes)
+{
+    File.WriteAllBytes(Path.Combine(icons, $"quillet-{size}.png"), Icon.Png(size));
 }
 
 Console.WriteLine(failed == 0 ? "Every page scores 75 or more." : $"{failed} page(s) score under 75.");
