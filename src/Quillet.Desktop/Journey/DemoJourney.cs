@@ -45,22 +45,37 @@ public static class DemoJourney
         # One finger turns the model, two pinch it.
         drag 400 1000 700 1000 0.5
         pinch 1.4 0.5
+        # A first run reads in Hindi; choosing English stores it and closes the menu.
         tap SettingsButton
         wait 0.5
-        tap ToggleHindi
+        tap ToggleEnglish
         wait 0.5
         shot 08-language.png
+        # The page decides what stands on it: the flower's page shows the flower.
+        page book1-3-flower
+        wait 1.5
+        expect-model flower
+        shot 09-flower-page.png
+        # A page of another book opens that book, at that page, after its sponsor banner.
+        page book2-1-car
+        wait 0.5
+        expect-log Page of book 2 found: opening it
+        shot 10-opening-book-2.png
+        wait 8
+        expect-book 2
+        expect-model car
+        shot 11-car-page.png
         page none
         wait 1
         # Back shows a rewarded video, then book selection.
         tap BackButton
         wait 1
-        shot 09-rewarded-video.png
+        shot 12-rewarded-video.png
         wait 5
         tap 980 100
         wait 1
         expect-screen BookSelection
-        shot 10-back-to-books.png
+        shot 13-back-to-books.png
         # Escape quits the way the application quits.
         key Escape
         """;

@@ -13,7 +13,7 @@ public sealed class SceneContentTests : IDisposable
           ],
           "bundleAddresses": ["book1", "https://cdn.example/book2"],
           "coverPose": "pose.json",
-          "pages": [{"name": "p1", "picture": "p1.png", "width": 0.3}, {"name": "p2", "picture": "p2.png"}],
+          "pages": [{"name": "p1", "book": 1, "object": 2, "picture": "p1.png", "width": 0.3}, {"name": "p2", "picture": "p2.png"}],
           "banners": [{"page": "p2", "picture": "cover.png"}],
           "durations": {"banner": 2.5}
         }
@@ -29,6 +29,9 @@ public sealed class SceneContentTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(folder, "pose.json"), "{}");
+        // Book 1's source record beside the file, with two objects.
+        Directory.CreateDirectory(Path.Combine(folder, "books", "book1"));
+        File.WriteAllText(Path.Combine(folder, "books", "book1", "book1.json"), """{"bookID": 1, "ObjectsPerBook": [{"ObjectId": 1}, {"ObjectId": 2}]}""");
         File.WriteAllText(Path.Combine(folder, "junk.png"), "not a picture");
         // A small file whose header asks for 16000×16000 pixels.
         File.WriteAllBytes(Path.Combine(folder, "huge.png"), TestAssets.PngHeader(16000, 16000, 64));
@@ -43,7 +46,7 @@ public sealed class SceneContentTests : IDisposable
 
         Assert.Equal([(1, "One", true), (2, "book2", false)], scene.Books.Select(b => (b.Number, b.Title, b.IsLocal)));
         Assert.Equal(Path.Combine(folder, "cover.png"), scene.Books[0].CoverPath);
-        Assert.Equal([("p1", 0.3f), ("p2", 0.2f)], scene.Pages.Select(p => (p.Name, p.WidthMetres)));
+        Assert.Equal([("p1", 0.3f, new PageObject(1, 2)), ("p2", 0.2f, null)], scene.Pages.Select(p => (p.Name, p.WidthMetres, p.Shows)));
         Assert.Equal("p2", Assert.Single(scene.Banners).PageName);
         Assert.Equal(2.5, scene.BannerSeconds);
         Assert.False(scene.AllLocal);
@@ -78,6 +81,21 @@ public sealed class SceneContentTests : IDisposable
         Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(fault, e.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{"name": "p1", "book": 5, "object": 1, "picture": "p1.png"}""", "pages[0].book: book 5 is not on the carousel")]
+    [InlineData("""{"name": "p1", "book": 1, "object": 3, "picture": "p1.png"}""", "pages[0].object: book 1 has no object 3")]
+    [InlineData("""{"name": "p1", "book": 1, "object": 0, "picture": "p1.png"}""", "pages[0].object: book 1 has no object 0")]
+    [InlineData("""{"name": "p1", "object": 1, "picture": "p1.png"}""", "pages[0].object: a page that names an object names its book too")]
+    [InlineData("""{"name": "p1", "book": 1, "object": 2, "picture": "p1.png"}, {"name": "p2", "book": 1, "object": 2, "picture": "p2.png"}""", "pages[1].object: object 2 of book 1 is already on pages[0]")]
+    public void A_page_naming_a_book_or_object_that_cannot_be_shown_is_refused_naming_the_page_and_field(string pages, string fault)
+    {
+        var path = Write($$"""{"books": [{"number": 1, "cover": "cover.png"}], "bundleAddresses": [], "pages": [{{pages}}]}""");
+
+        var e = Assert.Throws<SceneContentException>(() => SceneContent.Load(path));
+
+        Assert.Equal($"{path}: {fault}", e.Message);
     }
 
     [Fact]
