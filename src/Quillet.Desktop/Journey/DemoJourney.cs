@@ -56,15 +56,15 @@ public static class DemoJourney
         wait 1.5
         expect-model flower
         shot 09-flower-page.png
-        # A page of another book opens that book, at that page, after its sponsor banner.
-        page book2-1-car
-        wait 0.5
+        # A page of another book opens that book at that page; this page has no sponsor banner to wait for.
+        page book2-2-train
+        wait 0.3
         expect-log Page of book 2 found: opening it
         shot 10-opening-book-2.png
-        wait 8
+        wait 3
         expect-book 2
-        expect-model car
-        shot 11-car-page.png
+        expect-model train
+        shot 11-train-page.png
         page none
         wait 1
         # Back shows a rewarded video, then book selection.
