@@ -58,7 +58,7 @@ public static class DemoJourney
         shot 09-flower-page.png
         # A page of another book opens that book at that page; this page has no sponsor banner to wait for.
         page book2-2-train
-        wait 0.3
+        wait 1.5
         expect-log Page of book 2 found: opening it
         shot 10-opening-book-2.png
         wait 3
