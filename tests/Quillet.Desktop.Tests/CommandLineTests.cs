@@ -48,6 +48,10 @@ public sealed class CommandLineTests : IDisposable
         { "vision-demo --targets WORK/missing", 2, "quillet vision-demo: WORK/missing does not exist", null },
         { "vision-demo --targets PAGES --camera WORK/missing.mp4", 2, "--camera is 'WORK/missing.mp4': neither virtual, webcam nor a file that exists", null },
         { "vision-demo --targets PAGES --page nosuch", 2, "quillet vision-demo: --page nosuch: PAGES holds no page picture of that name", null },
+        // The folders' defaults are the program's own content, found from the executable.
+        { "vision-demo --page nosuch", 2, "quillet vision-demo: --page nosuch: PAGES holds no page picture of that name", null },
+        { "ar-demo --page nosuch", 2, "quillet ar-demo: --page nosuch: PAGES holds no page picture of that name", null },
+        { "ar-demo --book 9", 2, "quillet ar-demo: --book 9: there is no book folder BOOKS/book9", null },
         { "ar-demo --books WORK/missing", 2, "quillet ar-demo: WORK/missing does not exist", null },
         { "ar-demo --books BOOKS --pages WORK/a-file", 2, "quillet ar-demo: WORK/a-file is a file, not a folder", null },
         { "ar-demo --books BOOKS --pages PAGES --book 0", 2, "quillet ar-demo: --book is 0; it must be a whole number of at least 1", null },

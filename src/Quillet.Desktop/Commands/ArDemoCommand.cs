@@ -31,6 +31,15 @@ public static class ArDemoCommand
         screenshot.AddTo(command);
         command.SetAction(result =>
         {
+            // Checked here rather than in a validator, which does not see the folders' defaults.
+            var bookFolder = Path.Combine(result.GetValue(books)!.FullName, "book" + result.GetValue(book));
+            var fault = Directory.Exists(bookFolder) ? TargetFolder.PageFault(result.GetValue(page), result.GetValue(pages)!.FullName) : $"--book {result.GetValue(book)}: there is no book folder {bookFolder}";
+            if (fault != null)
+            {
+                Console.Error.WriteLine($"quillet ar-demo: {fault}");
+                return CommandRunner.UsageError;
+            }
+
             if (!TryParseSize(result.GetValue(size)!, out var width, out var height))
             {
                 Console.Error.WriteLine($"--camera-size wants WIDTHxHEIGHT, such as 640x480, not '{result.GetValue(size)}'");

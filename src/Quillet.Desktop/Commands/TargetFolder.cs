@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Quillet.Platform.Ar;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Commands;
@@ -12,6 +13,10 @@ internal static class TargetFolder
         var files = PageSet.Files(folder);
         return files.Count > 0 ? files : throw new CommandException($"{folder} holds no page pictures (.png, .jpg, .jpeg or .bmp)");
     }
+
+    /// <summary>Why a --page cannot be filmed: it names no picture in the folder of pages; null when it can.</summary>
+    public static string? PageFault(string? page, string folder) =>
+        page != null && TargetDatabase.FromFolder(folder).Find(page) == null ? $"--page {page}: {folder} holds no page picture of that name" : null;
 
     public static PageSet Load(string folder)
     {

@@ -23,15 +23,15 @@ public static class VisionDemoCommand
         command.Options.Add(page);
         command.Options.Add(fpsLog);
         screenshot.AddTo(command);
-        command.Validators.Add(result =>
-        {
-            if (result.GetValue(page) is { } name && result.GetValue(targets) is { Exists: true } folder && TargetDatabase.FromFolder(folder.FullName).Find(name) == null)
-            {
-                result.AddError($"--page {name}: {folder} holds no page picture of that name");
-            }
-        });
         command.SetAction(result =>
         {
+            // Checked here rather than in a validator, which does not see the folder's default.
+            if (TargetFolder.PageFault(result.GetValue(page), result.GetValue(targets)!.FullName) is { } fault)
+            {
+                Console.Error.WriteLine($"quillet vision-demo: {fault}");
+                return CommandRunner.UsageError;
+            }
+
             var choice = new VisionDemoChoice(result.GetValue(camera)!, result.GetValue(targets)!.FullName, result.GetValue(page), result.GetValue(fpsLog)?.FullName);
             return DesktopHost.Run("Quillet vision demo", session => VisionDemo.Build(session, choice), screenshot.Read(result));
         });
