@@ -17,8 +17,8 @@ public static class ArDemoCommand
         var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
         var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: in the first frame with a model on a tracked page (or at --after, at the latest) save the screenshot, the pixels the models cover (white on black) and the page's corners in the log" };
-        var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each" }.InRange(0);
-        var profile = new Option<bool>("--profile") { Description = "Run unpaced and log the frame rate and where each frame goes" };
+        var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each, then close (exit 1 if it grew)" }.InRange(0);
+        var profile = new Option<bool>("--profile") { Description = "Run unpaced, log the frame rate and where the frames go every 2 seconds, and close after 10" };
         var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("books")) }.ExistingFolder();
         var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
         var screenshot = new ScreenshotOptions();

@@ -8,7 +8,8 @@ namespace Quillet.Desktop.Demos;
 /// <summary>
 /// A soak check for GPU lifetimes: clears the session's book and loads it afresh, again and again,
 /// logging after each round how many meshes and textures the AR layer holds on the GPU (one
-/// book's worth if each book's copies are released with it).
+/// book's worth if each book's copies are released with it), then closes the window: exit code 0
+/// when the last round holds what the first did, 1 when the GPU's holdings grew.
 /// </summary>
 public sealed class BookSwitcher : Behaviour
 {
@@ -26,10 +27,12 @@ public sealed class BookSwitcher : Behaviour
         var loader = AppManager.Instance?._ConnectionManager;
         if (books == null || loader == null || Layer == null)
         {
+            World.Quit(1);
             yield break;
         }
 
         yield return Wait.Until(() => Layer.GpuMeshes > 0);
+        var first = (Meshes: 0, Textures: 0);
         for (var round = 1; round <= Rounds; round++)
         {
             books.UnloadBook();
@@ -39,6 +42,11 @@ public sealed class BookSwitcher : Behaviour
             yield return load;
             yield return Wait.Seconds(0.3);
             Log.Info($"Book switch {round}: the GPU holds {Layer.GpuMeshes} meshes and {Layer.GpuTextures} textures of models, {Layer.ReleasedBooks} books released");
+            first = round == 1 ? (Layer.GpuMeshes, Layer.GpuTextures) : first;
         }
+
+        var grew = Layer.GpuMeshes > first.Meshes || Layer.GpuTextures > first.Textures;
+        Log.Info(grew ? $"Book switches: the GPU's holdings grew from {first.Meshes} meshes and {first.Textures} textures" : $"Book switches: {Rounds} rounds, no growth");
+        World.Quit(grew ? 1 : 0);
     }
 }

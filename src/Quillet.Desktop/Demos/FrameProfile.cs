@@ -10,11 +10,12 @@ namespace Quillet.Desktop.Demos;
 /// Where the AR screen's frames go, averaged and logged every few seconds: frames a second, the
 /// whole frame, taking the camera picture, drawing the picture and models, drawing the interface,
 /// the rest (the application's frame work, the buffer swap, event polling), and recognition on its
-/// own thread. Frame pacing is lifted so the figures show what the machine can do.
+/// own thread. Frame pacing is lifted so the figures show what the machine can do. The window closes
+/// by itself after <see cref="Reports"/> lines.
 /// </summary>
 public sealed class FrameProfile : Behaviour
 {
-    private const double ReportSeconds = 5;
+    private const double ReportSeconds = 2;
 
     private readonly Stopwatch sinceFrame = new();
     private readonly Stopwatch sinceReport = new();
@@ -24,6 +25,7 @@ public sealed class FrameProfile : Behaviour
     private double uiMs;
     private double recognitionMs;
     private int frames;
+    private int reports;
 
     public TimedCameras? Cameras { get; set; }
 
@@ -32,6 +34,8 @@ public sealed class FrameProfile : Behaviour
     public TimedLayer? UiDraw { get; set; }
 
     public VisionRecogniser? Recogniser { get; set; }
+
+    public int Reports { get; set; } = 5;
 
     protected override void OnFrame()
     {
@@ -60,5 +64,9 @@ public sealed class FrameProfile : Behaviour
         frames = 0;
         frameMs = cameraMs = arMs = uiMs = recognitionMs = 0;
         sinceReport.Restart();
+        if (++reports >= Reports)
+        {
+            World.Quit(0);
+        }
     }
 }
