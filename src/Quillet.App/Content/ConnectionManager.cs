@@ -197,7 +197,15 @@ public class ConnectionManager : Behaviour
             // What the cache holds is known once the download's file is in place, or failed to be.
             yield return fetch.Stored;
 
-            foreach (var version in cache.CachedVersions(name))
+            var cached = cache.CachedVersions(name);
+            // The status is 200 for a download and a cache hit alike; say which it was (a download that
+            // could not be stored has said so already).
+            if (fetch.FromCache || cached.Contains(hash))
+            {
+                Log.Info(name + (fetch.FromCache ? ": answered from the cache, nothing downloaded" : ": downloaded"));
+            }
+
+            foreach (var version in cached)
             {
                 Log.Info("Found cached version of " + name + " version: " + ContentHash.ToHex(version));
             }

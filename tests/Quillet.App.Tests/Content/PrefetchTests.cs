@@ -21,13 +21,13 @@ public sealed class PrefetchTests : LoopbackProbeTests
         var firstRun = Run(scene);
         var secondRun = Run(scene);
 
-        string[] expected =
+        string[] Expected(string how) =>
         [
-            "Hash for bundle book1 is " + hash1, "200", "Found cached version of book1 version: " + hash1,
-            "Hash for bundle book2 is " + hash2, "200", "Found cached version of book2 version: " + hash2,
+            "Hash for bundle book1 is " + hash1, "200", "book1: " + how, "Found cached version of book1 version: " + hash1,
+            "Hash for bundle book2 is " + hash2, "200", "book2: " + how, "Found cached version of book2 version: " + hash2,
         ];
-        Assert.Equal(expected, firstRun);
-        Assert.Equal(expected, secondRun);
+        Assert.Equal(Expected("downloaded"), firstRun);
+        Assert.Equal(Expected("answered from the cache, nothing downloaded"), secondRun);
         Assert.Equal((1, 1, 2), (server.Hits("/bundles/book1"), server.Hits("/bundles/book2"), server.Hits("/bundles/manifest")));
     }
 
@@ -64,7 +64,7 @@ public sealed class PrefetchTests : LoopbackProbeTests
 
         var lines = Run(scene);
 
-        Assert.Equal(["Hash for bundle book2 is " + ContentHash.ToHex(2), "404"], lines[3..]);
+        Assert.Equal(["Hash for bundle book2 is " + ContentHash.ToHex(2), "404"], lines[4..]);
         Assert.Single(scene.Cache.CachedVersions("book1"));
         Assert.Equal(0, server.Hits("/bundles/book3"));
     }
