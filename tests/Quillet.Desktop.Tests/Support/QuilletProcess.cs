@@ -5,7 +5,9 @@ namespace Quillet.Desktop.Tests.Support;
 /// <summary>Runs the built <c>quillet</c> executable as a user would, with its own user folders.</summary>
 internal static class QuilletProcess
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    // Only a hung process meets this: the demo journey alone holds a minute of waits, and a machine
+    // with every core busy can take several times that.
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
     private static readonly Dictionary<string, string?> NoChanges = [];
 
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "quillet.dll");
