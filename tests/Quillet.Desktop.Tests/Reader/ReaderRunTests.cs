@@ -20,6 +20,7 @@ public sealed class ReaderRunTests : IDisposable
     [InlineData("""{"books": [{"number": 2, "cover": "c.png", "local": false}], "bundleAddresses": ["book1"], "pages": []}""", "books[0].number: book 2 has no bundle")]
     [InlineData("""{"books": [{"number": 1, "cover": "c.png"}], "bundleAddresses": ["book1"], "pages": [{"name": "p", "picture": "c.png"}, {"name": "p", "picture": "c.png"}]}""", "pages[1].name")]
     [InlineData("""{"books": [{"number": 1, "cover": "c.png"},""", "broken JSON")]
+    [InlineData("""{"books": [{"number": 1, "cover": "c.png"}], "bundleAddresses": ["book1"], "pages": [{"name": "p", "book": 4, "picture": "c.png"}]}""", "pages[0].book: book 4 is not on the carousel")]
     public async Task Faulty_scene_content_stops_start_up_with_one_line_and_exit_code_2_before_any_window(string json, string fault)
     {
         File.WriteAllBytes(Path.Combine(work, "c.png"), TestAssets.Png(2, 2, 10, 20, 30));
@@ -32,6 +33,34 @@ public sealed class ReaderRunTests : IDisposable
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(fault, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Photo_into_a_folder_that_cannot_be_written_logs_one_line_and_the_reader_goes_on()
+    {
+        // Root may write wherever the mode bits say no; a folder under /sys refuses even root.
+        Directory.CreateSymbolicLink(Path.Combine(work, "pictures"), "/sys/kernel");
+        var script = Path.Combine(work, "journey.txt");
+        File.WriteAllText(script, """
+            wait 1
+            tap StartButton
+            wait 1
+            tap CentreCover
+            wait 1.5
+            tap CloseWarning
+            tap ScreenshotButton
+            wait 0.5
+            expect-log Screenshot could not be saved
+            tap SettingsButton
+            wait 0.5
+            expect-screen GameScreen
+            key Escape
+            """);
+
+        var result = await QuilletProcess.RunWindowAsync(work, OwnProbe, "run", "--scene", Repository.Content("scene.json"), "--script", script);
+
+        Assert.True(result.ExitCode == 0, result.Error);
+        Assert.Single((result.Output + result.Error).Split('\n'), l => l.Contains("Screenshot could not be saved", StringComparison.Ordinal));
     }
 
     [Fact]
