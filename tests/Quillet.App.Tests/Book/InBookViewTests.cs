@@ -112,6 +112,33 @@ public sealed class InBookViewTests : IDisposable
     }
 
     [Fact]
+    public void A_book_switch_that_fails_takes_the_loading_panel_down()
+    {
+        using var withBooks = new ArScene([(1, null), (2, null)]);
+        var streaming = Directory.CreateTempSubdirectory("quillet-inbook-").FullName;
+        try
+        {
+            withBooks.World.AddService(new Quillet.Platform.Content.StreamingAssets { Folder = streaming });
+            withBooks.World.AddService(new Quillet.Platform.Content.BundleCache(Path.Combine(streaming, "cache")));
+            var connection = withBooks.Root.AddChild("Connection").AddComponent(new ConnectionManager { IsLocal = true });
+            withBooks.Registry._ConnectionManager = connection;
+            withBooks.Start();
+            withBooks.Books.LoadBook(ArScene.MakeBook(1, id: 1));
+            var view = withBooks.Parts.InBook;
+
+            view.LoadBook(2);
+            Assert.True(view.Loading!.ActiveSelf);
+
+            Assert.True(Quillet.Testing.RealTime.StepUntil(withBooks.World, () => view._Download!.IsFinished), "the load of a bundle that is not there ended");
+            Assert.False(view.Loading.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(streaming, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_screenshot_is_named_by_the_local_time_to_a_ten_thousandth_of_a_second()
     {
         var before = DateTime.Now;
