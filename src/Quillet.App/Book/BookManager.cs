@@ -73,6 +73,8 @@ public class BookManager : Behaviour
 
     private FrameTaskHandle? modelTask;
 
+    private BookObject? shownObject;
+
     /// <summary>The object whose model stands on the page now, or null.</summary>
     public BookObject? ShownObject => _currentmodel is { IsDestroyed: false } ? shownObject : null;
 
@@ -81,8 +83,6 @@ public class BookManager : Behaviour
 
     /// <summary>The book of this session: the one loading, else the one loaded; 0 for none.</summary>
     public int OpenBook => AppManager.Instance?._ConnectionManager?.LoadingBook is > 0 and var loading ? loading : _currentBook?.bookID ?? 0;
-
-    private BookObject? shownObject;
 
     public void LoadBook(Book _bookToLoad)
     {
