@@ -24,7 +24,9 @@ public class ShellDemoWindowTests
                 "--ads", Repository.Content("ads"),
                 "--clip", Repository.Content("shell", "carousel-scroll.json"),
                 "--screenshot", png,
-                "--after", "4");
+                // The demo presses Start only once its loopback probe has answered, which a machine
+                // with every core busy can hold up for seconds; the carousel settles 1.2 s after that.
+                "--after", "10");
 
             Assert.True(File.Exists(png), result.Output + result.Error);
             var (width, runs) = CoverRuns(png);
