@@ -4,7 +4,8 @@ namespace Quillet.Vision;
 
 /// <summary>
 /// A page, or what a frame shows of it, drawn in the page's own coordinates at a small
-/// comparison size, smoothed alike, with its brightness gradient. Frame pixels the frame does not
+/// comparison size (whatever size the page has in the frame, so a page's view is made once),
+/// smoothed alike, with its brightness gradient. Frame pixels the frame does not
 /// reach are -1 and have no gradient.
 /// </summary>
 internal sealed class ComparedView
@@ -30,13 +31,8 @@ internal sealed class ComparedView
 
     public bool Reaches(int i) => Values[i] >= 0;
 
-    /// <summary>The comparison size for a page seen at a pose: as large as it is seen, at most <paramref name="maxWidth"/> wide (in steps of 4).</summary>
-    public static Size SizeFor(PageModel page, Homography pageToFrame, int maxWidth)
-    {
-        var scale = Math.Sqrt(Math.Abs(Quad.Area(pageToFrame.Map(page.Outline))) / (page.Width * (double)page.Height));
-        var width = Math.Clamp((int)Math.Round(page.Width * scale / 4) * 4, 16, maxWidth);
-        return new Size(width, Math.Max(8, (int)Math.Round(page.Height * width / (double)page.Width)));
-    }
+    /// <summary>The comparison size of a page: <paramref name="width"/> wide, its height by its aspect.</summary>
+    public static Size SizeFor(PageModel page, int width) => new(width, Math.Max(8, (int)Math.Round(page.Height * width / (double)page.Width)));
 
     public static ComparedView OfPage(PageModel page, Size size)
     {

@@ -83,8 +83,7 @@ internal static class LookAlikes
     {
         if (!views.TryGetValue(page, out var view))
         {
-            var size = new Size(CompareWidth, (int)Math.Round(pages[page].Height * CompareWidth / (double)pages[page].Width));
-            view = ComparedView.OfPage(pages[page], size);
+            view = ComparedView.OfPage(pages[page], ComparedView.SizeFor(pages[page], CompareWidth));
             views[page] = view;
         }
 

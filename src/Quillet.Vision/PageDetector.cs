@@ -43,7 +43,9 @@ public sealed class PageDetector : IDisposable
     public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(grey);
-        var found = DetectIn(grey, maxPages, skip);
+        // A page refused for a rival is not verified again, here nor in the enlarged frame.
+        var refused = new HashSet<int>();
+        var found = DetectIn(grey, maxPages, skip, refused);
         if (found.Count > 0 || grey.Cols >= SmallFrameWidth)
         {
             return found;
@@ -53,23 +55,23 @@ public sealed class PageDetector : IDisposable
         using var enlarged = new Mat();
         Cv2.Resize(grey, enlarged, new Size(0, 0), factor, factor, InterpolationFlags.Linear);
         var back = new Homography([1 / factor, 0, 0, 0, 1 / factor, 0, 0, 0, 1]);
-        return [.. DetectIn(enlarged, maxPages, skip).Select(d =>
+        return [.. DetectIn(enlarged, maxPages, skip, refused).Select(d =>
         {
             var homography = d.PageToFrame.Then(back);
             return d with { PageToFrame = homography, Corners = homography.Map(Pages[d.Page].Outline) };
         })];
     }
 
-    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip)
+    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused)
     {
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
         orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         var (kept, nearest) = index.Match(descriptors);
-        var candidates = Candidates(kept, skip);
+        var candidates = Candidates(kept, skip, refused);
         var minArea = grey.Rows * grey.Cols * 0.004;
         var rivals = candidates.Select(g => g.Key).ToList();
-        VerifyCandidates(grey, keypoints, candidates, rivals, maxPages, minArea, found);
+        VerifyCandidates(grey, keypoints, candidates, rivals, maxPages, minArea, found, refused);
         if (found.Count > 0)
         {
             return found;
@@ -88,37 +90,74 @@ public sealed class PageDetector : IDisposable
         }
 
         var before = candidates.ToDictionary(g => g.Key, g => g.Count());
-        var rematched = Candidates(index.Match(descriptors, likely).Kept, skip);
+        var rematched = Candidates(index.Match(descriptors, likely).Kept, skip, refused);
         var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found);
+        VerifyCandidates(grey, keypoints, gained, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused);
         return found;
     }
 
     /// <summary>The pages with enough matches, most matches first.</summary>
-    private static List<IGrouping<int, (int Query, int Page, int Point)>> Candidates(List<(int Query, int Page, int Point)> matches, IReadOnlySet<int>? skip) =>
+    private static List<IGrouping<int, (int Query, int Page, int Point)>> Candidates(List<(int Query, int Page, int Point)> matches, IReadOnlySet<int>? skip, HashSet<int> refused) =>
         [.. matches.GroupBy(m => m.Page)
-            .Where(g => g.Count() >= MinMatches && (skip == null || !skip.Contains(g.Key)))
+            .Where(g => g.Count() >= MinMatches && (skip == null || !skip.Contains(g.Key)) && !refused.Contains(g.Key))
             .OrderByDescending(g => g.Count())
             .Take(CandidatePages)];
 
-    /// <summary>Verifies the candidates in turn; each must also be told apart from the rivals (all candidates of the frame).</summary>
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found)
+    /// <summary>
+    /// Verifies the candidates in turn; each must also be told apart from the rivals (all
+    /// candidates of the frame). A page refused for its look-alikes is not verified again, nor
+    /// are they, at the same place, except the one the frame shows there, aligned from its pose.
+    /// </summary>
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused)
     {
         foreach (var group in candidates)
         {
+            if (refused.Contains(group.Key))
+            {
+                continue;
+            }
+
             var page = Pages[group.Key];
             var pagePoints = group.Select(m => page.Keypoints[m.Point]).ToArray();
             var framePoints = group.Select(m => keypoints[m.Query].Pt).ToArray();
-            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is { } detection
-                && (!TellsPagesApart || identity.Confirms(grey, group.Key, detection.PageToFrame, rivals)))
+            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is not { } detection)
             {
-                found.Add(detection);
-                if (found.Count >= maxPages)
-                {
-                    return;
-                }
+                continue;
+            }
+
+            if ((TellsPagesApart ? Judged(grey, detection, rivals, minArea, refused) : detection) is not { } accepted
+                || found.Exists(f => f.Page == accepted.Page))
+            {
+                continue;
+            }
+
+            found.Add(accepted);
+            if (found.Count >= maxPages)
+            {
+                return;
             }
         }
+    }
+
+    /// <summary>The detection if its page is told apart from its rivals, or the look-alike the frame shows there instead; null when neither.</summary>
+    private PageDetection? Judged(Mat grey, PageDetection detection, IReadOnlyList<int> rivals, double minArea, HashSet<int> refused)
+    {
+        var (confirmed, better) = identity.Judge(grey, detection.Page, detection.PageToFrame, rivals);
+        if (confirmed)
+        {
+            return detection;
+        }
+
+        refused.Add(detection.Page);
+        refused.UnionWith(identity.LookAlikesOf(detection.Page));
+        if (better is not { } other)
+        {
+            return null;
+        }
+
+        // Pages of one layout lie alike: the other page aligns from this one's pose.
+        return Check(grey, Pages[other], other, detection.PageToFrame, detection.Inliers, minArea) is { } aligned
+            && identity.Judge(grey, other, aligned.PageToFrame, rivals).Confirmed ? aligned : null;
     }
 
     /// <summary>

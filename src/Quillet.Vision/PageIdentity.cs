@@ -15,9 +15,9 @@ namespace Quillet.Vision;
 /// <remarks>Not safe for use from two threads at once (it keeps each page's last comparison view).</remarks>
 internal sealed class PageIdentity
 {
-    // Pages are compared at most this wide: a picture's difference shows at any size a camera
-    // sees, and the comparison stays cheap.
-    private const int MaxCompareWidth = 120;
+    // Pages are compared this wide: a picture's difference shows at any size a camera sees, and
+    // the comparison stays cheap.
+    private const int CompareWidth = 120;
     // Pages of other designs differ all over: half that width tells them apart.
     private const int UnlikeCompareWidth = 64;
     // Grey levels by which two printed pages must differ at a pixel to tell them apart there.
@@ -46,21 +46,27 @@ internal sealed class PageIdentity
         lastViews = new ComparedView?[pages.Count];
     }
 
-    /// <summary>Whether the frame, at the pose found for the page, shows that page rather than any rival.</summary>
-    public bool Confirms(Mat frame, int page, Homography pageToFrame, IReadOnlyList<int> candidates)
+    /// <summary>The pages of a page's layout, most alike first.</summary>
+    public IReadOnlyList<int> LookAlikesOf(int page) => lookAlikes[page];
+
+    /// <summary>
+    /// Whether the frame, at the pose found for the page, shows that page rather than any rival;
+    /// when not, the look-alike that explains the frame there clearly better than the page, if one does.
+    /// </summary>
+    public (bool Confirmed, int? Better) Judge(Mat frame, int page, Homography pageToFrame, IReadOnlyList<int> candidates)
     {
         var alike = lookAlikes[page];
         var others = candidates.Where(c => c != page && Array.IndexOf(alike, c) < 0).Distinct().ToList();
         if (alike.Length == 0 && others.Count == 0)
         {
-            return true;
+            return (true, null);
         }
 
         var model = pages[page];
-        var size = ComparedView.SizeFor(model, pageToFrame, alike.Length > 0 ? MaxCompareWidth : UnlikeCompareWidth);
+        var size = ComparedView.SizeFor(model, alike.Length > 0 ? CompareWidth : UnlikeCompareWidth);
         if (ComparedView.OfFrame(frame, model, pageToFrame, size) is not { } seen)
         {
-            return false;
+            return (false, null);
         }
 
         var own = View(page, size);
@@ -70,9 +76,9 @@ internal sealed class PageIdentity
             valid[i] = seen.Reaches(i);
         }
 
-        if (alike.Length > 0 && !BeatsLookAlikes(seen, own, [.. alike.Select(a => View(a, size))], valid))
+        if (alike.Length > 0 && BeatsLookAlikes(seen, own, [.. alike.Select(a => View(a, size))], valid) is { } lost)
         {
-            return false;
+            return (false, lost < 0 ? null : alike[lost]);
         }
 
         var ownError = PageLighting.Fit(seen, own, valid).Errors(seen, own);
@@ -82,18 +88,20 @@ internal sealed class PageIdentity
             var rival = View(other, size);
             if (!ClearlyBetter(own, rival, ownError, PageLighting.Fit(seen, rival, valid).Errors(seen, rival), valid, UnlikeMargin))
             {
-                return false;
+                return (false, null);
             }
         }
 
-        return true;
+        return (true, null);
     }
 
     /// <summary>
     /// Against look-alikes the light is fitted once, on the pixels the page shares with all of
     /// them (the same print whichever page it is), so every page is judged under the same light.
+    /// Null when the page beats them all; else the index of the first look-alike that explains the
+    /// frame clearly better than the page, or -1 when none does (a stranger, or too alike to tell).
     /// </summary>
-    private static bool BeatsLookAlikes(ComparedView seen, ComparedView own, ComparedView[] rivals, bool[] valid)
+    private static int? BeatsLookAlikes(ComparedView seen, ComparedView own, ComparedView[] rivals, bool[] valid)
     {
         var count = valid.Length;
         var shared = new bool[count];
@@ -112,12 +120,21 @@ internal sealed class PageIdentity
 
         var light = PageLighting.Fit(seen, own, shared);
         var ownError = light.Errors(seen, own);
-        foreach (var rival in rivals)
+        var beaten = true;
+        for (var r = 0; r < rivals.Length; r++)
         {
-            if (!ClearlyBetter(own, rival, ownError, light.Errors(seen, rival), valid, LookAlikeMargin))
+            var rivalError = light.Errors(seen, rivals[r]);
+            if (ClearlyBetter(rivals[r], own, rivalError, ownError, valid, LookAlikeMargin))
             {
-                return false;
+                return r;
             }
+
+            beaten &= ClearlyBetter(own, rivals[r], ownError, rivalError, valid, LookAlikeMargin);
+        }
+
+        if (!beaten)
+        {
+            return -1;
         }
 
         // The page's own edges must show in the frame as those of its shared print do. A
@@ -127,7 +144,7 @@ internal sealed class PageIdentity
         var (ownShown, ownCount) = EdgesShown(seen, own, light, ownEdges);
         var (sharedShown, sharedCount) = EdgesShown(seen, own, light, sharedEdges);
         return ownCount < MinDiffering || sharedCount < MinDiffering
-            || ownShown / (double)ownCount >= OwnEdgeShare * sharedShown / sharedCount;
+            || ownShown / (double)ownCount >= OwnEdgeShare * sharedShown / sharedCount ? null : -1;
     }
 
     /// <summary>The page's edges that none of the rivals has there, and its edges on the shared print.</summary>
@@ -212,7 +229,7 @@ internal sealed class PageIdentity
         return differing >= MinDiffering && ownSum <= margin * rivalSum;
     }
 
-    /// <summary>A page at the comparison size; the last one made for each page is kept, as a page is seen at much the same size from frame to frame.</summary>
+    /// <summary>A page at the comparison size: the last one made for each page is kept (a page compares at one size with its look-alikes, at another with pages of other designs).</summary>
     private ComparedView View(int page, Size size)
     {
         if (lastViews[page] is { } last && last.Size == size)

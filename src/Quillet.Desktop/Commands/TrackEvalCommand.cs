@@ -99,7 +99,11 @@ public static class TrackEvalCommand
     {
         foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
         {
-            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: new CameraModel(width, height), strangers: strangers), $"detection{what} at {width}x{height}");
+            var camera = new CameraModel(width, height);
+            PrintDetection(DetectionEvaluation.Run(pages, frames, seed, frameCamera: camera, strangers: strangers), $"detection{what} at {width}x{height}");
+            // The same frames once more, verified pages taken as they are: what telling pages apart costs and gains.
+            var alone = DetectionEvaluation.Run(pages, frames, seed, frameCamera: camera, strangers: strangers, tellPagesApart: false);
+            Console.WriteLine($"  without telling pages apart: recall at 5 px {alone.RecallAt5:F3}, wrong page {alone.WrongPage}, pages of no book found {alone.StrangerFinds}, thread CPU median {alone.MedianCpuMilliseconds:F1} ms, p95 {alone.P95CpuMilliseconds:F1} ms");
         }
     }
 
