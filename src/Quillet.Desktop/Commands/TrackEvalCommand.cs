@@ -20,6 +20,7 @@ public static class TrackEvalCommand
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
         var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var held = new Option<int>("--held") { Description = "Held-up sequences for each size band and way of holding, at each frame size", DefaultValueFactory = _ => 5 }.InRange(0, 1000);
         var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" }.InRange(0, 10_000);
         var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, of the pages and of photographs as pages, one core");
         command.Options.Add(targets);
@@ -28,6 +29,7 @@ public static class TrackEvalCommand
         command.Options.Add(sequences);
         command.Options.Add(seed);
         command.Options.Add(generated);
+        command.Options.Add(held);
         command.SetAction(result =>
         {
             Cv2.SetNumThreads(1);
@@ -51,6 +53,7 @@ public static class TrackEvalCommand
                 MeasureSharedLayout(photographs, result.GetValue(frames), result.GetValue(seed));
             }
 
+            MeasureHeldUp(pages, result.GetValue(held), result.GetValue(seed));
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
             Console.WriteLine($"tracking: {t.Sequences} sequences");
             Console.WriteLine($"  found latency    mean {t.MeanFoundLatency:F2}, max {t.MaxFoundLatency} frames");
@@ -123,6 +126,29 @@ public static class TrackEvalCommand
         }
 
         MeasureDetection(pages, $" of {pages.Models.Count} pages in one layout", frames, seed, unknown);
+    }
+
+    /// <summary>Pages held up still, sliding slowly and tilting, in each size band: how soon the tracker finds them and whether it keeps them.</summary>
+    private static void MeasureHeldUp(PageSet pages, int sequences, int seed)
+    {
+        if (sequences == 0)
+        {
+            return;
+        }
+
+        foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
+        {
+            Console.WriteLine($"held-up pages at {width}x{height}: {sequences} sequences of {SequenceEvaluation.Length} frames a band and way of holding");
+            Console.WriteLine($"  page's share of the frame   holding   found within {SequenceEvaluation.FoundWithin} frames   median frames   wrong page   lost once found");
+            for (var band = 0; band < EvaluationScenes.AreaBands.Length; band++)
+            {
+                foreach (var holding in Enum.GetValues<Holding>())
+                {
+                    var r = SequenceEvaluation.Run(pages, new CameraModel(width, height), band, holding, sequences, seed + (band * 10) + (int)holding);
+                    Console.WriteLine($"  {r.Low * 100,5:0.#}-{r.High * 100,-5:0.#} %              {holding,-8}  {r.FoundInTime,8} of {r.Sequences,-3}          {r.MedianFramesToFound,5:0}   {r.WrongPage,10}   {r.LostFrames,6} of {r.FoundFrames}");
+                }
+            }
+        }
     }
 
     private static void PrintDetection(DetectionReport d, string heading)
