@@ -20,7 +20,11 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>The sound device, or, when there is none, silent audio that keeps time (said once in the log).</summary>
     public static IAudioOutput OpenOrSilent(Func<double> now)
     {
+        // ALSA and the audio library each explain a missing device at length; one line says it here.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
         {
             return new RaylibAudio(now);

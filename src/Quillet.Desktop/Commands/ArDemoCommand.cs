@@ -56,7 +56,7 @@ public static class ArDemoCommand
                 ScreenshotFile = screenshot.Read(result).ScreenshotPath,
                 BookSwitches = result.GetValue(switches),
             };
-            return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result));
+            return DesktopHost.Run("Quillet AR", session => ArDemo.Build(session, choice), screenshot.Read(result) with { PlaysSound = true });
         });
         return command;
     }

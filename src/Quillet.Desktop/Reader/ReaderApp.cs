@@ -83,7 +83,7 @@ public static class ReaderApp
                     RoomLight = settings.RoomLight,
                 };
                 ReaderWindow.Build(session, start);
-            }, window with { Scripted = steps != null });
+            }, window with { Scripted = steps != null, PlaysSound = true });
         }
         finally
         {

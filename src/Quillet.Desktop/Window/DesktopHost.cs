@@ -1,4 +1,5 @@
 using Quillet.Desktop.Audio;
+using Quillet.Platform.Audio;
 using Quillet.Platform.Core;
 using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
@@ -39,7 +40,7 @@ public static class DesktopHost
         {
             var renderer = new RaylibRenderer();
             World? world = null;
-            var audio = RaylibAudio.OpenOrSilent(() => world?.Time ?? 0);
+            var audio = run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0);
             try
             {
                 // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
