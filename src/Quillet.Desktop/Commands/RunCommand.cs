@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.Journey;
 using Quillet.Desktop.Reader;
 using Quillet.Platform.Content;
+using Quillet.Platform.Net;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
@@ -30,6 +31,7 @@ public static class RunCommand
         {
             // Bad bundle limits in the environment are refused now, in one line, not when the first book loads.
             _ = ContentBundleLimits.FromEnvironment();
+            _ = DownloadTimeouts.FromEnvironment();
             return ReaderApp.Run(
                 new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera), result.GetValue(noShadows), result.GetValue(noRoomLight)),
                 result.GetValue(script),

@@ -26,10 +26,11 @@ public sealed class BundleCache
     }
 
     /// <summary>Opens the cache in this folder, clearing what runs that died left behind.</summary>
-    public BundleCache(string folder, ContentBundleLimits? limits = null)
+    public BundleCache(string folder, ContentBundleLimits? limits = null, DownloadTimeouts? timeouts = null)
     {
         Folder = Path.GetFullPath(folder);
         Limits = limits ?? ContentBundleLimits.FromEnvironment();
+        Timeouts = timeouts ?? DownloadTimeouts.FromEnvironment();
         BundleCacheSweep.Run(Folder);
     }
 
@@ -38,7 +39,10 @@ public sealed class BundleCache
     /// <summary>The bounds every bundle fetched or opened in this world is checked against.</summary>
     public ContentBundleLimits Limits { get; }
 
-    /// <summary>Seconds a download may take before it fails, up to a day; 0 leaves only the platform's own limits.</summary>
+    /// <summary>How long a download may wait for its answer and then for each byte before it fails.</summary>
+    public DownloadTimeouts Timeouts { get; set; }
+
+    /// <summary>Seconds a whole download may take before it fails, up to a day; 0 sets no limit beyond <see cref="Timeouts"/>.</summary>
     public double TimeoutSeconds { get; set => field = DownloadOptions.CheckTimeout(value); }
 
     /// <summary>True once the cache folder exists or could be made.</summary>
@@ -304,7 +308,7 @@ public sealed class BundleCache
         DownloadResult result;
         try
         {
-            result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held), job.Progress, job.Cancelled, listener)
+            result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held, Timeouts.AnswerSeconds, Timeouts.StallSeconds), job.Progress, job.Cancelled, listener)
                 .ConfigureAwait(false);
         }
         catch (OperationCanceledException)

@@ -23,17 +23,19 @@ internal static class HttpDownload
         string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel, DownloadListener? listener = null)
     {
         long code = 0;
+        using var total = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        using var watchdog = new Watchdog(total.Token, options);
         try
         {
-            using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             if (options.TimeoutSeconds > 0)
             {
-                limit.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
+                total.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
             }
 
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             AskToResume(request, options.Resume);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
+            watchdog.Answered();
             code = (long)response.StatusCode;
             if (code >= 400)
             {
@@ -48,7 +50,7 @@ internal static class HttpDownload
             }
 
             listener?.Started?.Invoke(start);
-            return await ReadBody(response, start, held?.Bytes ?? ReadOnlyMemory<byte>.Empty, options, progress, listener, limit.Token).ConfigureAwait(false);
+            return await ReadBody(response, start, held?.Bytes ?? ReadOnlyMemory<byte>.Empty, options, progress, listener, watchdog).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -56,7 +58,7 @@ internal static class HttpDownload
         }
         catch (OperationCanceledException)
         {
-            return Failed(code, DownloadFailure.Network, $"no answer within {options.TimeoutSeconds} s");
+            return Failed(code, DownloadFailure.Network, watchdog.Fired ?? $"no whole answer within {Seconds(options.TimeoutSeconds)}");
         }
         catch (Exception e)
         {
@@ -67,8 +69,9 @@ internal static class HttpDownload
 
     private static async Task<DownloadResult> ReadBody(
         HttpResponseMessage response, DownloadStart start, ReadOnlyMemory<byte> held, DownloadOptions options,
-        TransferProgress progress, DownloadListener? listener, CancellationToken cancel)
+        TransferProgress progress, DownloadListener? listener, Watchdog watchdog)
     {
+        var cancel = watchdog.Token;
         var expected = start.TotalLength;
         progress.Begin(expected);
         progress.Add(held.Length);
@@ -94,6 +97,8 @@ internal static class HttpDownload
             {
                 break;
             }
+
+            watchdog.Received(read);
 
             length += read;
             progress.Add(read);
@@ -143,10 +148,65 @@ internal static class HttpDownload
         : null;
 
     private static DownloadResult Failed(long code, DownloadFailure failure, string error) => new(code, failure, error, ReadOnlyMemory<byte>.Empty);
+
+    private static string Seconds(double seconds) => $"{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s";
+
+    /// <summary>
+    /// Ends a download whose server keeps silent: first until the answer's head arrives, then while less than
+    /// <see cref="Progress"/> bytes of its body arrive in the stall time. A server that accepts and never answers,
+    /// trickles a byte at a time, or stops halfway cannot hold a download for ever.
+    /// </summary>
+    private sealed class Watchdog : IDisposable
+    {
+        /// <summary>The least that counts as progress: a kilobyte in the stall time is a crawl, but a live one.</summary>
+        private const int Progress = 1024;
+
+        private readonly CancellationTokenSource timer;
+        private readonly CancellationToken outer;
+        private readonly DownloadOptions options;
+        private volatile string? waitingFor;
+        private long sinceArmed;
+
+        public Watchdog(CancellationToken outer, DownloadOptions options)
+        {
+            timer = CancellationTokenSource.CreateLinkedTokenSource(outer);
+            this.outer = outer;
+            this.options = options;
+            Arm(options.AnswerSeconds, $"no answer within {Seconds(options.AnswerSeconds)}");
+        }
+
+        public CancellationToken Token => timer.Token;
+
+        /// <summary>What the download was waiting for when the watchdog ended it; null when it did not.</summary>
+        public string? Fired => timer.IsCancellationRequested && !outer.IsCancellationRequested ? waitingFor : null;
+
+        public void Answered() => Arm(options.StallSeconds, $"less than {Progress} bytes arrived in {Seconds(options.StallSeconds)}");
+
+        public void Received(int bytes)
+        {
+            sinceArmed += bytes;
+            if (sinceArmed >= Progress)
+            {
+                Answered();
+            }
+        }
+
+        public void Dispose() => timer.Dispose();
+
+        private void Arm(double seconds, string reason)
+        {
+            sinceArmed = 0;
+            waitingFor = seconds > 0 ? reason : null;
+            timer.CancelAfter(seconds > 0 ? TimeSpan.FromSeconds(seconds) : Timeout.InfiniteTimeSpan);
+        }
+    }
 }
 
-/// <summary>How long a download may take, how large it may grow, and the start of its body already held.</summary>
-internal sealed record DownloadOptions(double TimeoutSeconds, long MaxBytes = long.MaxValue, HeldStart? Resume = null)
+/// <summary>
+/// How long a download may take in all, how long it may wait for the answer's head and then for each byte
+/// (0: no limit), how large it may grow, and the start of its body already held.
+/// </summary>
+internal sealed record DownloadOptions(double TimeoutSeconds, long MaxBytes = long.MaxValue, HeldStart? Resume = null, double AnswerSeconds = 0, double StallSeconds = 0)
 {
     /// <summary>A day: longer is no limit in practice, and a timer cannot be set much further.</summary>
     public const double MaxTimeoutSeconds = 86_400;

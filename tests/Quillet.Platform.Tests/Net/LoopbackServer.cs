@@ -55,6 +55,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public int Hits(string path) => hits.GetValueOrDefault(path);
 
+    /// <summary>Answers the path with the test's own handler.</summary>
+    public void Handle(string path, Func<HttpContext, Task> handler) => routes[path] = handler;
+
     public void Serve(string path, byte[] body) => routes[path] = context => Send(context, body);
 
     public void Status(string path, int code) => routes[path] = context =>
