@@ -6,13 +6,18 @@ using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Content;
 
-/// <summary>Servers that hold a download without ending it, and a cache whose time limits are short.</summary>
+/// <summary>
+/// Servers that hold a download without ending it. Only the limit under test is short, so a busy machine
+/// cannot make another one fire first; the next fetch has generous limits.
+/// </summary>
 public sealed class BundleCacheTimeoutTests : IAsyncLifetime
 {
     private static readonly byte[] Body = new BundleWriter().Add("text.txt", new byte[4000]).ToBytes();
 
     private readonly World world = HeadlessWorld.Create().World;
-    private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName, timeouts: new DownloadTimeouts(0.5, 0.5));
+    private static readonly DownloadTimeouts Generous = new(60, 60);
+
+    private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName, timeouts: Generous);
     private LoopbackServer server = null!;
 
     public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
@@ -30,9 +35,11 @@ public sealed class BundleCacheTimeoutTests : IAsyncLifetime
     public void A_silent_server_ends_the_download_and_the_next_fetch_starts_afresh(string how, string fault)
     {
         server.Handle("/book1", context => Hold(context, how));
+        cache.Timeouts = how == "never answers" ? Generous with { AnswerSeconds = 0.5 } : Generous with { StallSeconds = 0.5 };
 
         var held = Fetch();
         server.Serve("/book1", Body);
+        cache.Timeouts = Generous;
         var next = Fetch();
 
         Assert.Null(held.Result);
