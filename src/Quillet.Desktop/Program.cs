@@ -14,4 +14,4 @@ catch (SettingException e)
     return CommandRunner.UsageError;
 }
 
-return CommandRunner.Run(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);
+return await CommandRunner.RunAsync(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);

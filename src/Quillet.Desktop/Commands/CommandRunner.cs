@@ -17,10 +17,24 @@ public static class CommandRunner
     public const int Failure = DesktopHost.Failure;
     public const int UsageError = 2;
 
-    public static int Run(RootCommand root, string[] args, string logFile, TextWriter errors)
+    /// <summary>Runs the command line; SIGINT or SIGTERM stops the command cleanly and gives exit code 130 or 143.</summary>
+    public static async Task<int> RunAsync(RootCommand root, string[] args, string logFile, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        using var signals = StopSignals.Listen();
+        var code = await RunUntilStopped(root, args, logFile, errors, signals.Token);
+        if (signals.ExitCode is { } stopped)
+        {
+            errors.WriteLine($"quillet: stopped by {signals.Signal}");
+            return stopped;
+        }
+
+        return code;
+    }
+
+    private static async Task<int> RunUntilStopped(RootCommand root, string[] args, string logFile, TextWriter errors, CancellationToken stop)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentNullException.ThrowIfNull(errors);
         InputRules.NumbersEverywhere(root);
         var name = "quillet";
         try
@@ -33,7 +47,12 @@ public static class CommandRunner
                 return UsageError;
             }
 
-            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+            // The stop signals are ours: the library's own handling would end async commands only.
+            return await parsed.InvokeAsync(new InvocationConfiguration { EnableDefaultExceptionHandler = false, ProcessTerminationTimeout = null }, stop);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return Failure;
         }
         catch (InputFileException e)
         {

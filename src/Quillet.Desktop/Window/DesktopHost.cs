@@ -71,7 +71,8 @@ public static class DesktopHost
         var (world, renderer) = (session.World, session.Renderer);
         var screenshotRequested = false;
         var closeAsked = false;
-        while (!world.QuitRequested)
+        // A stop signal ends the loop like a quit: the window closes and the world unloads on the way out.
+        while (!world.QuitRequested && !StopSignals.Requested)
         {
             if (Raylib.WindowShouldClose())
             {
