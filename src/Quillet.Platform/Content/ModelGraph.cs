@@ -33,7 +33,84 @@ internal static class ModelGraph
 
         var parents = Parents(nodes, count);
         CheckDepth(parents, limits.MaxModelDepth);
+        CheckGeometry(json.RootElement, nodes, limits);
     }
+
+    /// <summary>
+    /// The triangles and vertices the model draws, each mesh counted once for every node that shows it, from
+    /// the accessors' declared counts: a small file that shows one large mesh from many nodes is refused
+    /// before anything is expanded.
+    /// </summary>
+    private static void CheckGeometry(JsonElement root, JsonElement nodes, ContentBundleLimits limits)
+    {
+        var meshes = root.TryGetProperty("meshes", out var m) && m.ValueKind == JsonValueKind.Array ? m : default;
+        var accessors = root.TryGetProperty("accessors", out var a) && a.ValueKind == JsonValueKind.Array ? a : default;
+        var perMesh = new Dictionary<int, (long Triangles, long Vertices)>();
+        long triangles = 0, vertices = 0;
+        foreach (var node in nodes.EnumerateArray())
+        {
+            if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty("mesh", out var index) || !index.TryGetInt32(out var mesh)
+                || meshes.ValueKind != JsonValueKind.Array || mesh < 0 || mesh >= meshes.GetArrayLength())
+            {
+                continue;
+            }
+
+            if (!perMesh.TryGetValue(mesh, out var size))
+            {
+                perMesh[mesh] = size = MeshSize(meshes[mesh], accessors);
+            }
+
+            triangles += size.Triangles;
+            vertices += size.Vertices;
+            if (triangles > limits.MaxModelTriangles)
+            {
+                throw new InvalidDataException($"it draws more than {limits.MaxModelTriangles} triangles, counting a mesh once for each node that shows it");
+            }
+
+            if (vertices > limits.MaxModelVertices)
+            {
+                throw new InvalidDataException($"it draws more than {limits.MaxModelVertices} vertices, counting a mesh once for each node that shows it");
+            }
+        }
+    }
+
+    private static (long Triangles, long Vertices) MeshSize(JsonElement mesh, JsonElement accessors)
+    {
+        long triangles = 0, vertices = 0;
+        if (mesh.ValueKind != JsonValueKind.Object || !mesh.TryGetProperty("primitives", out var primitives) || primitives.ValueKind != JsonValueKind.Array)
+        {
+            return (0, 0);
+        }
+
+        foreach (var primitive in primitives.EnumerateArray())
+        {
+            if (primitive.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+
+            var positions = primitive.TryGetProperty("attributes", out var attributes) && attributes.ValueKind == JsonValueKind.Object
+                && attributes.TryGetProperty("POSITION", out var position) ? Count(accessors, position) : 0;
+            var corners = primitive.TryGetProperty("indices", out var indices) ? Count(accessors, indices) : positions;
+            var mode = primitive.TryGetProperty("mode", out var m) && m.TryGetInt32(out var value) ? value : 4;
+            vertices += positions;
+            triangles += mode switch
+            {
+                4 => corners / 3,
+                5 or 6 => Math.Max(corners - 2, 0),
+                _ => 0,
+            };
+        }
+
+        return (triangles, vertices);
+    }
+
+    /// <summary>The count an accessor declares; the model library checks it against its buffer later.</summary>
+    private static long Count(JsonElement accessors, JsonElement index) =>
+        accessors.ValueKind == JsonValueKind.Array && index.TryGetInt32(out var i) && i >= 0 && i < accessors.GetArrayLength()
+            && accessors[i].ValueKind == JsonValueKind.Object && accessors[i].TryGetProperty("count", out var count) && count.TryGetInt64(out var n) && n > 0
+            ? n
+            : 0;
 
     private static ReadOnlySpan<byte> JsonChunkOf(ReadOnlySpan<byte> glb)
     {

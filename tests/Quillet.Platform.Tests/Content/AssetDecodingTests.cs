@@ -83,6 +83,26 @@ public class AssetDecodingTests
         Assert.Equal(ContentBundleLimits.Default.MaxModelDepth, depth);
     }
 
+    /// <summary>One triangle shown by many nodes, against budgets of 100 triangles and of 300 vertices.</summary>
+    [Theory]
+    [InlineData(100, null)]
+    [InlineData(101, "it draws more than 100 triangles, counting a mesh once for each node that shows it")]
+    [InlineData(5000, "it draws more than 100 triangles")]
+    public void A_mesh_shown_by_many_nodes_counts_against_the_geometry_budget_once_for_each(int instances, string? fault)
+    {
+        var limits = ContentBundleLimits.Default with { MaxModelTriangles = 100, MaxModelVertices = 300 };
+        var bundle = ContentBundle.FromBytes("assets", new BundleWriter().Add("m.glb", TestAssets.Glb(instances: instances)).ToBytes(), limits);
+
+        if (fault == null)
+        {
+            Assert.Equal(instances, bundle.Assets.Model("m.glb")!.Root.Children.Single().Children.Count);
+        }
+        else
+        {
+            Assert.Contains(fault, Assert.Throws<RecordFormatException>(() => bundle.Assets.Model("m.glb")).Message, StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_jpeg_with_its_markers_before_the_frame_decodes_whole()
     {

@@ -57,7 +57,8 @@ public static class TestAssets
 
     /// <summary>A glTF-binary model: one node named "tri" holding one triangle with a colour a vertex.</summary>
     /// <param name="bufferUri">When given, the model's data is named as this outside file instead of riding along.</param>
-    public static byte[] Glb(string? bufferUri = null)
+    /// <param name="instances">When more than one, "tri" holds no mesh but this many children that each show the triangle.</param>
+    public static byte[] Glb(string? bufferUri = null, int instances = 1)
     {
         var bin = new MemoryStream();
         var w = new BinaryWriter(bin);
@@ -77,7 +78,7 @@ public static class TestAssets
         w.Write((ushort)0);
         var json = """
             {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],
-             "nodes":[{"name":"tri","mesh":0,"translation":[0,2,0]}],
+             "nodes":[NODES],
              "meshes":[{"primitives":[{"attributes":{"POSITION":0,"COLOR_0":1},"indices":2}]}],
              "buffers":[{"byteLength":92BUFFER_URI}],
              "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":48},{"buffer":0,"byteOffset":84,"byteLength":6}],
@@ -85,7 +86,12 @@ public static class TestAssets
                           {"bufferView":1,"componentType":5126,"count":3,"type":"VEC4"},
                           {"bufferView":2,"componentType":5123,"count":3,"type":"SCALAR"}]}
             """;
-        return Pack(json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal), bufferUri == null ? bin.ToArray() : null);
+        var nodes = instances == 1
+            ? """{"name":"tri","mesh":0,"translation":[0,2,0]}"""
+            : $$"""{"name":"tri","children":[{{string.Join(",", Enumerable.Range(1, instances))}}]},""" + string.Join(",", Enumerable.Repeat("""{"mesh":0}""", instances));
+        return Pack(
+            json.Replace("BUFFER_URI", bufferUri == null ? string.Empty : $",\"uri\":\"{bufferUri}\"", StringComparison.Ordinal).Replace("NODES", nodes, StringComparison.Ordinal),
+            bufferUri == null ? bin.ToArray() : null);
     }
 
     /// <summary>A model of one triangle whose material's texture is this picture, carried in the model's buffer.</summary>
