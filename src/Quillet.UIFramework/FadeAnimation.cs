@@ -44,6 +44,6 @@ public class FadeAnimation : BaseAnimation
         var group = _currentCanvasGroup;
         target.StopTweens();
         group.Alpha = from;
-        World.Service<Tweener>().Value(target, from, to, time, alpha => group.Alpha = alpha).SetEase(ease).OnComplete(onFinish);
+        World.System<Tweener>().Value(target, from, to, time, alpha => group.Alpha = alpha).SetEase(ease).OnComplete(onFinish);
     }
 }

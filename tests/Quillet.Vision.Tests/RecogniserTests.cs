@@ -3,9 +3,10 @@ using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
-using Quillet.Vision;
 using Quillet.Vision.Evaluation;
+using Quillet.Vision;
 
 namespace Quillet.Vision.Tests;
 

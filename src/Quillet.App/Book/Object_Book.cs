@@ -44,7 +44,7 @@ public class Object_Book : Behaviour
         }
 
         var input = World.Input;
-        var events = World.Service<UIEventSystem>();
+        var events = World.System<UIEventSystem>();
         if (input.TouchCount == 1)
         {
             var touch = input.GetTouch(0);

@@ -216,7 +216,7 @@ public class ConnectionManager : Behaviour
 
     protected override void OnCreate()
     {
-        World.Service<RecordTypes>().Register<Book>(nameof(Book), BookRecordFormat.Read);
+        World.System<RecordTypes>().Register<Book>(nameof(Book), BookRecordFormat.Read);
         CheckForInternet();
     }
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Storage;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Timing;
 
@@ -15,7 +16,7 @@ public static class PrefetchCommand
         var manifest = new Argument<string>("manifest-url") { Description = "URL of the manifest bundle" }.HttpUrl();
         var address = new Argument<string>("bundle-address") { Description = "Base URL of the bundles; each is fetched from <bundle-address>/<name>" }.HttpUrl();
         var command = new Command("prefetch", "Fetch every bundle a manifest lists into the download cache") { manifest, address };
-        command.SetAction((result, cancel) => Run(result.GetValue(manifest)!, result.GetValue(address)!, new BundleCache(), cancel));
+        command.SetAction((result, cancel) => Run(result.GetValue(manifest)!, result.GetValue(address)!, new BundleCache(UserFolders.FromEnvironment().BundleCache), cancel));
         return command;
     }
 

@@ -32,7 +32,7 @@ public static class ArDemo
         var pages = TargetDatabase.FromFolder(choice.PagesFolder);
         var cameras = CameraChoice.Make(choice.Camera, pages, choice.Page);
         var timedCameras = new TimedCameras(cameras);
-        world.Service<DeviceCameras>().Use(timedCameras);
+        world.AddService(new DeviceCameras(timedCameras));
 
         var streaming = Directory.CreateTempSubdirectory("quillet-ar-demo-").FullName;
         BookPacker.Pack(choice.BooksFolder, streaming, TextWriter.Null);

@@ -23,7 +23,7 @@ public static class VisionDemo
         var database = TargetDatabase.FromFolder(choice.TargetsFolder);
         var cameras = CameraChoice.Make(choice.Camera, database, choice.Page);
         var world = session.World;
-        world.Service<DeviceCameras>().Use(cameras);
+        world.AddService(new DeviceCameras(cameras));
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         var root = new SceneNode("Vision demo");
         var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.FirstOrDefault()?.Name });

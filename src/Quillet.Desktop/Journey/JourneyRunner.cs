@@ -162,7 +162,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
 
     private IEnumerator<string?> TapName(World world, string name)
     {
-        var layout = world.Service<UIEventSystem>().Layout;
+        var layout = world.System<UIEventSystem>().Layout;
         layout.Refresh();
         foreach (var rect in layout.DrawOrder)
         {

@@ -37,7 +37,7 @@ public static class ReaderWindow
         }
 
         var cameras = CameraChoice.Make(start.Camera, pages, null);
-        world.Service<DeviceCameras>().Use(cameras);
+        world.AddService(new DeviceCameras(cameras));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
         var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });

@@ -25,7 +25,7 @@ public sealed class UiDrawLayer : IDrawLayer
     public void Draw(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var layout = world.Service<UIEventSystem>().Layout;
+        var layout = world.System<UIEventSystem>().Layout;
         layout.Refresh();
         foreach (var rect in layout.DrawOrder)
         {

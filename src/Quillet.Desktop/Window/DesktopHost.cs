@@ -1,8 +1,11 @@
 using Quillet.Desktop.Audio;
 using Quillet.Platform.Audio;
+using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Net;
+using Quillet.Platform.Storage;
 using Quillet.Platform.Timing;
 using Raylib_cs;
 
@@ -49,6 +52,10 @@ public static class DesktopHost
                 var session = new DesktopSession(world, renderer) { Script = script };
                 session.Keys.ReadsWindow = !run.Scripted;
                 world.AddService(session.Keys);
+                // What any window may ask for, built only if it does; a command registers its cameras and the rest.
+                world.Services.Add(Reachability.FromSystem);
+                world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
+                world.Services.Add(() => new StreamingAssets());
                 build(session);
                 return Loop(session, run);
             }

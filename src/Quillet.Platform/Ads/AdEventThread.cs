@@ -21,6 +21,9 @@ public sealed class AdEventThread : IDisposable
 
     public bool IsCurrent => Thread.CurrentThread == thread;
 
+    /// <summary>True until the thread has ended, which it does when its network is disposed.</summary>
+    public bool IsRunning => thread.IsAlive;
+
     /// <summary>Events raised and not yet handled.</summary>
     public int Pending => Volatile.Read(ref unfinished);
 
@@ -42,7 +45,15 @@ public sealed class AdEventThread : IDisposable
     /// <summary>Waits until every event raised so far has been handled; for tests and tools, never the frame loop.</summary>
     public bool WaitUntilIdle(TimeSpan timeout) => SpinWait.SpinUntil(() => Pending == 0, timeout);
 
-    public void Dispose() => queue.CompleteAdding();
+    /// <summary>Ends the thread once the events already raised are handled; it is never left behind its network.</summary>
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        if (!IsCurrent)
+        {
+            thread.Join();
+        }
+    }
 
     private void Run()
     {

@@ -3,15 +3,21 @@ using Quillet.Platform.Core;
 namespace Quillet.Platform.Camera;
 
 /// <summary>
-/// The world's cameras (a world service). Headless worlds have none until a test or the host
+/// The world's cameras (a world service the host registers). Headless worlds have none until a test
 /// installs a backend with <see cref="Use"/>. Each camera is opened once however many textures
-/// show it, and at the start of every frame each playing camera's newest picture is taken.
+/// show it, and at the start of every frame each playing camera's newest picture is taken. Disposing
+/// it closes every camera still open, so their threads end with the world.
 /// </summary>
-public sealed class DeviceCameras : IFrameSystem
+public sealed class DeviceCameras(ICameraBackend backend) : IFrameSystem, IDisposable
 {
     private readonly Dictionary<string, SharedCamera> opened = new(StringComparer.Ordinal);
 
-    public ICameraBackend Backend { get; private set; } = new ScriptedCameras();
+    public DeviceCameras()
+        : this(new ScriptedCameras())
+    {
+    }
+
+    public ICameraBackend Backend { get; private set; } = backend ?? throw new ArgumentNullException(nameof(backend));
 
     public IReadOnlyList<CameraDevice> Devices => Backend.Devices;
 
@@ -25,6 +31,16 @@ public sealed class DeviceCameras : IFrameSystem
         {
             camera.TakeNewest();
         }
+    }
+
+    public void Dispose()
+    {
+        foreach (var camera in opened.Values)
+        {
+            camera.Stream.Dispose();
+        }
+
+        opened.Clear();
     }
 
     internal SharedCamera Open(string name, int requestedWidth, int requestedHeight)
@@ -41,9 +57,9 @@ public sealed class DeviceCameras : IFrameSystem
 
     internal void Close(SharedCamera camera)
     {
-        if (--camera.Users == 0)
+        // A camera the world already closed when it unloaded is not closed twice.
+        if (--camera.Users == 0 && opened.Remove(camera.Name))
         {
-            opened.Remove(camera.Name);
             camera.Stream.Dispose();
         }
     }

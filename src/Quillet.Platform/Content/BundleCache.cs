@@ -20,11 +20,6 @@ public sealed class BundleCache
     private readonly ConcurrentDictionary<(string Url, UInt128 Version, bool Verified), Job> inFlight = new();
     private readonly ConcurrentDictionary<Task, string> storing = new();
 
-    public BundleCache()
-        : this(UserFolders.FromEnvironment().BundleCache)
-    {
-    }
-
     /// <summary>Opens the cache in this folder, clearing what runs that died left behind.</summary>
     public BundleCache(string folder, ContentBundleLimits? limits = null, DownloadTimeouts? timeouts = null)
     {

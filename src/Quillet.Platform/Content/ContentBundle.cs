@@ -79,7 +79,7 @@ public sealed class ContentBundle
         where T : DataAsset
     {
         ArgumentNullException.ThrowIfNull(world);
-        var types = world.Service<RecordTypes>();
+        var types = world.System<RecordTypes>();
         var started = entries is { } held ? new ContentBundle(Name, FileSize, held, limits, assets!, EntrySizes) : this;
         return world.RunInBackground(() => types.Read<T>(started, name));
     }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Core;
 
 namespace Quillet.Platform.Content;
 
@@ -7,11 +8,13 @@ namespace Quillet.Platform.Content;
 /// The record types a world can read out of bundles, each under the type name it is stored with
 /// (a record named N of type T is the entry records/T/N.json). The application registers its own.
 /// </summary>
-public sealed class RecordTypes
+public sealed class RecordTypes : IWorldSystem<RecordTypes>
 {
     private readonly ConcurrentDictionary<Type, Registration> byType = new();
 
     public RecordTypes() => Register<BundleManifest>(BundleManifest.TypeName, BundleManifest.Read);
+
+    public static RecordTypes Create(World world) => new();
 
     public void Register<T>(string typeName, RecordReader<T> read)
         where T : DataAsset

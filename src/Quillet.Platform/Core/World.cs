@@ -18,7 +18,6 @@ public sealed class World
     private readonly IInputSource inputSource;
     private readonly List<IFrameSystem> inputSystems = [];
     private readonly List<IFrameSystem> lateSystems = [];
-    private readonly Dictionary<Type, object> services = [];
     private int mainThreadId = Environment.CurrentManagedThreadId;
 
     public World(IClock clock, IRenderer? renderer = null, IInputSource? input = null, IAudioOutput? audio = null)
@@ -29,7 +28,11 @@ public sealed class World
         Audio = audio ?? new ClockedAudio(() => Time);
         Lifecycle = new Lifecycle(this);
         DelayedCalls = new DelayedCalls(this);
+        Services = new Services(Joined, Left);
     }
+
+    /// <summary>What the host registered for this world (cameras, network, storage, ads, recogniser) and the engine systems made since.</summary>
+    public Services Services { get; }
 
     /// <summary>Seconds since the clock started, as of the current frame.</summary>
     public double Time { get; private set; }
@@ -85,8 +88,9 @@ public sealed class World
     }
 
     /// <summary>
-    /// Ends the world: every scene in it is destroyed now, its disable and destroy steps run, so what
-    /// they hold (camera threads, recognisers, GPU objects) is released before the process exits.
+    /// Ends the world: every scene in it is destroyed now, its disable and destroy steps run, then every
+    /// service is disposed, the last built first, so what they hold (camera threads, recognisers, the ad
+    /// network's thread) is released before the process exits.
     /// </summary>
     public void Unload()
     {
@@ -96,6 +100,7 @@ public sealed class World
         }
 
         Lifecycle.DestroyPending();
+        Services.DisposeAll();
     }
 
     /// <summary>Destroys a behaviour at the end of the frame.</summary>
@@ -155,37 +160,31 @@ public sealed class World
         QuitRequested = true;
     }
 
-    /// <summary>The world's single instance of an engine service, made on first use; frame systems among them are stepped.</summary>
+    /// <summary>The service the host registered under this type; one never registered is an error naming it.</summary>
     public T Service<T>()
-        where T : class
-    {
-        if (services.TryGetValue(typeof(T), out var existing))
-        {
-            return (T)existing;
-        }
+        where T : class => Services.Get<T>();
 
-        var made = typeof(T).GetConstructor([typeof(World)]) != null
-            ? (T)Activator.CreateInstance(typeof(T), this)!
-            : Activator.CreateInstance<T>();
-        AddService(made);
-        return made;
-    }
-
+    /// <summary>Registers a service; one registered before under the same type is disposed and stops stepping.</summary>
     public void AddService<T>(T service)
-        where T : class
+        where T : class => Services.Add(service);
+
+    /// <summary>One of the engine's own systems (UI events, tweens, scrolling, record types), made on first use: they hold only memory.</summary>
+    public T System<T>()
+        where T : class, IWorldSystem<T>
     {
-        services[typeof(T)] = service;
-        if (service is IFrameSystem system)
+        if (Services.TryGet<T>() is { } existing)
         {
-            (system.Phase == FramePhase.Input ? inputSystems : lateSystems).Add(system);
+            return existing;
         }
+
+        return Services.Add(T.Create(this));
     }
 
     /// <summary>Runs work on the thread pool and completes the operation on the main thread.</summary>
     public AsyncOperation<T> RunInBackground<T>(Func<T> work)
     {
         var operation = new AsyncOperation<T>();
-        _ = System.Threading.Tasks.Task.Factory.StartNew(
+        _ = Task.Factory.StartNew(
             () =>
             {
                 try
@@ -204,11 +203,29 @@ public sealed class World
         return operation;
     }
 
+    private void Joined(object service)
+    {
+        if (service is IFrameSystem system)
+        {
+            (system.Phase == FramePhase.Input ? inputSystems : lateSystems).Add(system);
+        }
+    }
+
+    private void Left(object service)
+    {
+        if (service is IFrameSystem system)
+        {
+            inputSystems.Remove(system);
+            lateSystems.Remove(system);
+        }
+    }
+
     private void StepSystems(List<IFrameSystem> systems)
     {
-        foreach (var system in systems)
+        // By index: a system stepped may ask for one not yet made.
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.Step(this);
+            systems[i].Step(this);
         }
     }
 }

@@ -4,21 +4,18 @@ namespace Quillet.Platform.Net;
 
 /// <summary>
 /// Whether the device has a network at all; it says nothing about the internet beyond it.
-/// The world's default reads the operating system; tests and tools may install a fixed answer.
+/// The desktop host asks the operating system; headless worlds and tools install a fixed answer.
 /// </summary>
 public sealed class Reachability(Func<NetworkReachability> read)
 {
-    public Reachability()
-        : this(FromSystem)
-    {
-    }
-
     public NetworkReachability Current => read();
 
     public static Reachability Fixed(NetworkReachability value) => new(() => value);
 
+    public static Reachability FromSystem() => new(ReadSystem);
+
     /// <summary>A desktop has no carrier network: any interface that is up, loopback aside, is a local network.</summary>
-    private static NetworkReachability FromSystem()
+    private static NetworkReachability ReadSystem()
     {
         try
         {

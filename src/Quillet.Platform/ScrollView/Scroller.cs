@@ -182,7 +182,7 @@ public sealed class Scroller : Behaviour, IDragHandler
 
     protected override void OnEnable()
     {
-        system = World.Service<ScrollSystem>();
+        system = World.System<ScrollSystem>();
         system.Add(this);
     }
 

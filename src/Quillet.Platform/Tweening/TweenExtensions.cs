@@ -19,10 +19,10 @@ public static class TweenExtensions
         TweenerOf(node).RotateAboutWorldAxis(node, worldAxis, degrees, duration);
 
     /// <summary>Stops every tween of the node without completing it; a node outside a world has none.</summary>
-    public static int StopTweens(this SceneNode node) => node.World?.Service<Tweener>().StopAll(node) ?? 0;
+    public static int StopTweens(this SceneNode node) => node.World?.System<Tweener>().StopAll(node) ?? 0;
 
-    public static bool HasTweens(this SceneNode node) => node.World?.Service<Tweener>().HasTweens(node) ?? false;
+    public static bool HasTweens(this SceneNode node) => node.World?.System<Tweener>().HasTweens(node) ?? false;
 
     private static Tweener TweenerOf(SceneNode node) =>
-        (node.World ?? throw new InvalidOperationException($"'{node.Name}' is not in a world, so it cannot be tweened.")).Service<Tweener>();
+        (node.World ?? throw new InvalidOperationException($"'{node.Name}' is not in a world, so it cannot be tweened.")).System<Tweener>();
 }

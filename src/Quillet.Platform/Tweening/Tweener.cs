@@ -9,11 +9,13 @@ namespace Quillet.Platform.Tweening;
 /// The world's tween runner: a late frame system that moves every running tween once per frame, after
 /// behaviours and frame tasks. A tween starts moving in the frame after it was made.
 /// </summary>
-public sealed class Tweener(World world) : IFrameSystem
+public sealed class Tweener(World world) : IFrameSystem, IWorldSystem<Tweener>
 {
     private readonly List<Tween> running = new(64);
 
     public FramePhase Phase => FramePhase.Late;
+
+    public static Tweener Create(World world) => new(world);
 
     public int RunningCount => running.Count;
 

@@ -29,5 +29,5 @@ public sealed class Canvas : Behaviour
     /// <summary>The screen's size in canvas units.</summary>
     public Vector2 SizeOn(ScreenInfo screen) => new Vector2(screen.Width, screen.Height) / ScaleOn(screen);
 
-    protected override void OnCreate() => World.Service<UIEventSystem>();
+    protected override void OnCreate() => World.System<UIEventSystem>();
 }

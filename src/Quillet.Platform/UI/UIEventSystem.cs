@@ -11,7 +11,7 @@ namespace Quillet.Platform.UI;
 /// or above that graphic. Coming up on the same widget clicks it. A finger that moves far enough
 /// over a scroll view (or any drag handler) drags it instead, and the press is let go without a click.
 /// </summary>
-public sealed class UIEventSystem : IFrameSystem
+public sealed class UIEventSystem : IFrameSystem, IWorldSystem<UIEventSystem>
 {
     /// <summary>How far, in screen pixels, a finger moves before a press becomes a scroll.</summary>
     public const float DragThreshold = 10f;
@@ -29,6 +29,8 @@ public sealed class UIEventSystem : IFrameSystem
     }
 
     public FramePhase Phase => FramePhase.Input;
+
+    public static UIEventSystem Create(World world) => new(world);
 
     public UILayout Layout { get; }
 

@@ -1,5 +1,6 @@
 using Quillet.Platform.Ads;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Scene;
 

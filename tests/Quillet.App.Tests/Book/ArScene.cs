@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;
 using Quillet.Platform.Scene;

@@ -1,6 +1,7 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 
 namespace Quillet.App.Tests.ArBook;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;

@@ -2,6 +2,7 @@ using Quillet.App.Tests.Content;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Settings;
 

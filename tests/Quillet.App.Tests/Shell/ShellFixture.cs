@@ -4,6 +4,7 @@ using Quillet.Platform.Animation;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
@@ -164,7 +165,7 @@ internal sealed class ShellFixture : IDisposable
 
     private Vector2 Centre(SceneNode node)
     {
-        World.Service<UIEventSystem>().Layout.Refresh();
+        World.System<UIEventSystem>().Layout.Refresh();
         return UIRect.Of(node).ScreenRect.Center;
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 
 namespace Quillet.Desktop.Tests.Authoring;

@@ -8,6 +8,7 @@ using Quillet.Platform.Ads;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Settings;
@@ -49,6 +50,7 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         // No ad ever fills, so nothing covers the screen at a moment the ads thread decides.
         World.AddService(new AdNetwork(World, new AdNetworkSettings { FillRate = 0 }, AdCreatives.Placeholders));
+        World.AddService(new Keys());
         Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Addresses(hostBook), recogniser));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();

@@ -4,6 +4,7 @@ using Quillet.Desktop.Tests.Support;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.UI;
 using SkiaSharp.HarfBuzz;
 using SkiaSharp;

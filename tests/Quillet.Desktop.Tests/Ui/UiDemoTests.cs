@@ -2,6 +2,7 @@ using Quillet.Desktop.Demos;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 
 namespace Quillet.Platform.Tests.Ads;
 

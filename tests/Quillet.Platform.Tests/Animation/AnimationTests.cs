@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillet.Platform.Animation;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tests.Animation;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Testing;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Testing;
 

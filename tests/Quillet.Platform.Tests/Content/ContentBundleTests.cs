@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Content;
@@ -51,7 +52,7 @@ public class ContentBundleTests
     public void A_record_loads_off_the_main_thread_by_name_and_type(string name, string? text, string? error)
     {
         var world = HeadlessWorld.Create().World;
-        world.Service<RecordTypes>().Register<NoteRecord>("Note", NoteRecord.Read);
+        world.System<RecordTypes>().Register<NoteRecord>("Note", NoteRecord.Read);
         var bundle = ContentBundle.FromBytes("notes", NoteBundle());
 
         var load = bundle.LoadRecordAsync<NoteRecord>(world, name);
@@ -72,7 +73,7 @@ public class ContentBundleTests
     public void Unloading_keeps_every_object_already_taken()
     {
         var world = HeadlessWorld.Create().World;
-        world.Service<RecordTypes>().Register<NoteRecord>("Note", NoteRecord.Read);
+        world.System<RecordTypes>().Register<NoteRecord>("Note", NoteRecord.Read);
         var bundle = ContentBundle.FromBytes("notes", NoteBundle());
         var load = bundle.LoadRecordAsync<NoteRecord>(world, "n1");
         RealTime.StepUntil(world, () => load.IsDone);

@@ -1,4 +1,5 @@
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 
 namespace Quillet.Platform.Tests.Core;
 

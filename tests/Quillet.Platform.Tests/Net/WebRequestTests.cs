@@ -1,6 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
 using Quillet.Testing;
 using WebRequest = Quillet.Platform.Net.WebRequest;

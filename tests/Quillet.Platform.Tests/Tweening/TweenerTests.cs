@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Tweening;
 
@@ -116,7 +117,7 @@ public class TweenerTests
         World.Advance(1);
 
         Assert.False(completed);
-        Assert.Equal(0, World.Service<Tweener>().RunningCount);
+        Assert.Equal(0, World.System<Tweener>().RunningCount);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
@@ -19,7 +20,7 @@ internal sealed class UiScene
 
     public World World => Headless.World;
 
-    public UIEventSystem Events => World.Service<UIEventSystem>();
+    public UIEventSystem Events => World.System<UIEventSystem>();
 
     public SceneNode Canvas(string name = "Canvas", int sortOrder = 0, bool raycaster = true)
     {

@@ -1,0 +1,48 @@
+using Quillet.Platform.Ads;
+using Quillet.Platform.Audio;
+using Quillet.Platform.Camera;
+using Quillet.Platform.Content;
+using Quillet.Platform.Core;
+using Quillet.Platform.Input;
+using Quillet.Platform.Net;
+using Quillet.Platform.Rendering;
+using Quillet.Platform.Storage;
+using Quillet.Platform.Timing;
+
+namespace Quillet.Platform.Headless;
+
+/// <summary>
+/// A world with no window: a manual clock, scripted input, silent clocked audio and no drawing, and
+/// every service the application asks for filled with a fake that reaches nothing of the machine: no
+/// cameras until a test scripts some, a network always reachable, a bundle cache in a folder of its
+/// own that goes with the world, the shipped bundles where the environment says, and a house ad
+/// network of placeholder pictures. A test replaces any of them with <see cref="World.AddService{T}"/>.
+/// </summary>
+public sealed class HeadlessWorld
+{
+    private HeadlessWorld(double frameInterval)
+    {
+        Clock = new ManualClock(frameInterval);
+        Input = new ScriptedInput();
+        // Without an audio output the world plays on clocked audio of its own time.
+        World = new World(Clock, new NullRenderer(), Input);
+        Audio = (ClockedAudio)World.Audio;
+        var services = World.Services;
+        services.Add(() => new DeviceCameras());
+        services.Add(() => Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
+        services.Add(() => new TemporaryFolder("quillet-headless-"));
+        services.Add(() => new BundleCache(Path.Combine(World.Service<TemporaryFolder>().Path, "bundles")));
+        services.Add(() => new StreamingAssets());
+        services.Add(() => new AdNetwork(World));
+    }
+
+    public World World { get; }
+
+    public ManualClock Clock { get; }
+
+    public ScriptedInput Input { get; }
+
+    public ClockedAudio Audio { get; }
+
+    public static HeadlessWorld Create(double frameInterval = ManualClock.DefaultFrameInterval) => new(frameInterval);
+}
