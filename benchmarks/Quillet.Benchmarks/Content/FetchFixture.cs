@@ -1,5 +1,6 @@
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Tasks;
 using Quillet.Testing;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Tasks;
 
