@@ -87,7 +87,6 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
             EstimateLight(world, camera.CurrentFrame ?? frame);
         }
 
-        world.System<UIEventSystem>().Layout.Refresh();
         var rect = UIRect.Of(background.Node).ScreenRect;
         DrawPicture(frame, rect, background.Node.LocalScale.Y < 0, background.Node.LocalRotation);
         var projection = new ArProjection(frame.Width, frame.Height, frame.FieldOfViewDegrees, rect, world.Screen.Width, world.Screen.Height);

@@ -163,7 +163,6 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     private IEnumerator<string?> TapName(World world, string name)
     {
         var layout = world.System<UIEventSystem>().Layout;
-        layout.Refresh();
         foreach (var rect in layout.DrawOrder)
         {
             if (rect.Node.Name == name && rect.Node.ActiveInHierarchy)

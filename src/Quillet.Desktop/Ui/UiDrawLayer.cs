@@ -26,7 +26,6 @@ public sealed class UiDrawLayer : IDrawLayer
     {
         ArgumentNullException.ThrowIfNull(world);
         var layout = world.System<UIEventSystem>().Layout;
-        layout.Refresh();
         foreach (var rect in layout.DrawOrder)
         {
             if (rect.Graphic is not { Enabled: true } graphic || rect.Opacity <= 0)

@@ -8,6 +8,9 @@ public enum FramePhase
 
     /// <summary>After behaviours and frame tasks (tweens, scroll controllers).</summary>
     Late,
+
+    /// <summary>After destruction and before drawing: the UI layout, once a frame.</summary>
+    Layout,
 }
 
 /// <summary>A piece of the engine that needs one step per frame, such as the tween runner.</summary>

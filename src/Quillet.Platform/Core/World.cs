@@ -8,9 +8,8 @@ using Quillet.Platform.Timing;
 namespace Quillet.Platform.Core;
 
 /// <summary>
-/// Owns the scene and the frame loop. One <see cref="Step"/> is one frame, always in this order:
-/// main-thread queue, input, input systems (UI events), start steps, frame steps of behaviours,
-/// frame tasks, delayed calls, late systems (tweens, scrolling), destruction, rendering.
+/// Owns the scene, its services and the frame loop. One <see cref="Step"/> is one frame, always in the
+/// order of <see cref="FrameOrder"/>; a frame system steps in its phase, in the order it was made.
 /// </summary>
 public sealed class World
 {
@@ -18,6 +17,7 @@ public sealed class World
     private readonly IInputSource inputSource;
     private readonly List<IFrameSystem> inputSystems = [];
     private readonly List<IFrameSystem> lateSystems = [];
+    private readonly List<IFrameSystem> layoutSystems = [];
     private int mainThreadId = Environment.CurrentManagedThreadId;
 
     public World(IClock clock, IRenderer? renderer = null, IInputSource? input = null, IAudioOutput? audio = null)
@@ -115,17 +115,32 @@ public sealed class World
         Time = now;
         FrameCount++;
 
-        MainThread.Drain();
-        Input.Read(inputSource);
-        StepSystems(inputSystems);
-        Lifecycle.StartPending();
-        Lifecycle.StepBehaviours();
-        Tasks.Step(this);
-        DelayedCalls.Step();
-        StepSystems(lateSystems);
-        Lifecycle.DestroyPending();
-        Renderer.Render(this);
+        foreach (var (_, step) in Frame)
+        {
+            step();
+        }
     }
+
+    /// <summary>The steps of every frame, by name, in the order they run; written here and nowhere else.</summary>
+    public IEnumerable<string> FrameOrder => Frame.Select(s => s.Name);
+
+    private (string Name, Action Step)[] Frame => field ??=
+    [
+        ("main-thread queue", MainThread.Drain),
+        ("input", () => Input.Read(inputSource)),
+        // Cameras, the ad network, keys, a journey script, then UI events, in the order they were made.
+        ("input systems", () => StepSystems(inputSystems)),
+        ("start steps", Lifecycle.StartPending),
+        ("frame steps", Lifecycle.StepBehaviours),
+        ("frame tasks", () => Tasks.Step(this)),
+        ("delayed calls", DelayedCalls.Step),
+        // Tweens, then scroll controllers.
+        ("late systems", () => StepSystems(lateSystems)),
+        ("destruction", Lifecycle.DestroyPending),
+        // The UI layout, once, after everything that moves UI; touches and drawing read it.
+        ("layout", () => StepSystems(layoutSystems)),
+        ("drawing", () => Renderer.Render(this)),
+    ];
 
     /// <summary>Runs frames until at least this many seconds of world time have passed.</summary>
     public void Advance(double seconds)
@@ -207,7 +222,7 @@ public sealed class World
     {
         if (service is IFrameSystem system)
         {
-            (system.Phase == FramePhase.Input ? inputSystems : lateSystems).Add(system);
+            SystemsOf(system.Phase).Add(system);
         }
     }
 
@@ -215,10 +230,16 @@ public sealed class World
     {
         if (service is IFrameSystem system)
         {
-            inputSystems.Remove(system);
-            lateSystems.Remove(system);
+            SystemsOf(system.Phase).Remove(system);
         }
     }
+
+    private List<IFrameSystem> SystemsOf(FramePhase phase) => phase switch
+    {
+        FramePhase.Input => inputSystems,
+        FramePhase.Late => lateSystems,
+        _ => layoutSystems,
+    };
 
     private void StepSystems(List<IFrameSystem> systems)
     {

@@ -25,7 +25,7 @@ public sealed class UIEventSystem : IFrameSystem, IWorldSystem<UIEventSystem>
     public UIEventSystem(World world)
     {
         this.world = world;
-        Layout = new UILayout(world);
+        Layout = world.System<UILayout>();
     }
 
     public FramePhase Phase => FramePhase.Input;
@@ -50,7 +50,7 @@ public sealed class UIEventSystem : IFrameSystem, IWorldSystem<UIEventSystem>
 
     public void Step(World stepped)
     {
-        Layout.Refresh();
+        // Touches land on what the last frame drew: the layout its Layout phase made.
         foreach (ref var pointer in pointers.AsSpan())
         {
             pointer.Seen = false;

@@ -8,15 +8,22 @@ namespace Quillet.Platform.UI;
 /// Lays out every shown canvas of a world: computes each UI node's place on screen, opacity, clip and
 /// whether touches reach it, and lists the nodes in drawing order (canvases by sort order, then by the
 /// hierarchy; within a canvas parents before children, siblings in order). Allocates nothing once its
-/// lists have grown.
+/// lists have grown. It is the frame's Layout phase, once a frame after everything that moves UI and
+/// before drawing; touches and drawing read what it made, and nobody else lays out again.
 /// </summary>
-public sealed class UILayout(World world)
+public sealed class UILayout(World world) : IFrameSystem, IWorldSystem<UILayout>
 {
     private readonly List<Canvas> canvases = new(8);
     private readonly List<UIRect> drawOrder = new(256);
 
     /// <summary>The nodes of shown canvases as of the last <see cref="Refresh"/>, back to front.</summary>
     public IReadOnlyList<UIRect> DrawOrder => drawOrder;
+
+    public FramePhase Phase => FramePhase.Layout;
+
+    public static UILayout Create(World world) => new(world);
+
+    public void Step(World stepped) => Refresh();
 
     public void Refresh()
     {

@@ -92,6 +92,8 @@ public class UIEventSystemTests
                 break;
         }
 
+        // The finger lands on what was drawn.
+        scene.World.Step();
         scene.Headless.Input.Press(0, Middle);
         scene.World.Step();
         var over = scene.Events.IsPointerOverUI(0);
@@ -123,6 +125,8 @@ public class UIEventSystemTests
     {
         UiScene.Box(scene.Canvas(), "Panel", new Vector2(200, 200));
 
+        // The finger lands on what was drawn.
+        scene.World.Step();
         scene.Headless.Input.Press(0, Middle);
         scene.World.Step();
         var overPanel = scene.Events.IsPointerOverUI(0);
@@ -143,6 +147,8 @@ public class UIEventSystemTests
         var image = button.Node.GetComponent<Image>()!;
         button.TargetGraphic = image;
 
+        // The finger lands on what was drawn.
+        scene.World.Step();
         scene.Headless.Input.Press(0, Middle);
         scene.World.Step();
         var pressed = image.DrawColor(1);

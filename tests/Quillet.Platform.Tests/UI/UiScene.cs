@@ -59,6 +59,8 @@ internal sealed class UiScene
     /// <summary>A finger goes down at one point, moves to another in steps, and comes up there.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 4)
     {
+        // A finger lands on what was drawn, so the scene as built is shown for a frame first.
+        World.Step();
         Headless.Input.Press(0, from);
         World.Step();
         for (var i = 1; i <= steps && from != to; i++)
