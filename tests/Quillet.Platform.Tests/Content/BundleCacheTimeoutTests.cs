@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
 using Quillet.Testing;
 
