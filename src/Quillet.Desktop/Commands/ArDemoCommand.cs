@@ -18,12 +18,13 @@ public static class ArDemoCommand
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };
         var mask = new Option<FileInfo?>("--model-mask") { Description = "With --screenshot: in the first frame with a model on a tracked page (or at --after, at the latest) save the screenshot, the pixels the models cover (white on black) and the page's corners in the log" };
         var switches = new Option<int>("--switch-books") { Description = "Clear and reload the book this many times, logging what the GPU holds after each, then close (exit 1 if it grew)" }.InRange(0);
+        var noShadows = new Option<bool>("--no-shadows") { Description = "Models stand on their page without a shadow" };
         var profile = new Option<bool>("--profile") { Description = "Run unpaced, log the frame rate and where the frames go every 2 seconds, and close after 10" };
         var books = new Option<DirectoryInfo>("--books") { Description = "Folder of book sources", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("books")) }.ExistingFolder();
         var pages = new Option<DirectoryInfo>("--pages") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
         var screenshot = new ScreenshotOptions();
         var command = new Command("ar-demo", "Open a book's AR screen: the camera picture, the model standing on the recognised page, narration and the in-book interface");
-        foreach (var option in new Option[] { book, camera, page, size, outline, mask, switches, profile, books, pages })
+        foreach (var option in new Option[] { book, camera, page, size, outline, mask, switches, noShadows, profile, books, pages })
         {
             command.Options.Add(option);
         }
@@ -51,6 +52,7 @@ public static class ArDemoCommand
                 CameraWidth = width,
                 CameraHeight = height,
                 ShowOutline = result.GetValue(outline),
+                Shadows = !result.GetValue(noShadows),
                 Profile = result.GetValue(profile),
                 ModelMaskFile = result.GetValue(mask)?.FullName,
                 ScreenshotFile = screenshot.Read(result).ScreenshotPath,

@@ -59,6 +59,7 @@ public static class ArDemo
         var arLayer = new ArLayer(parts)
         {
             ShowPageOutline = choice.ShowOutline,
+            Shadows = choice.Shadows,
             ModelMaskFile = choice.ModelMaskFile,
         };
         if (choice.ModelMaskFile != null && choice.ScreenshotFile != null)
@@ -131,6 +132,9 @@ public sealed record ArDemoChoice(int Book, string BooksFolder, string PagesFold
     public int CameraHeight { get; init; } = 640;
 
     public bool ShowOutline { get; init; }
+
+    /// <summary>Whether the models stand in a shadow on their page.</summary>
+    public bool Shadows { get; init; } = true;
 
     /// <summary>
     /// Where to save the models' pixels, if anywhere: in the first frame with a model on a tracked

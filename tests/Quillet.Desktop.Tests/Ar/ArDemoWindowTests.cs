@@ -16,22 +16,8 @@ public sealed partial class ArDemoWindowTests : IDisposable
     [Fact]
     public async Task The_model_stands_on_the_recognised_page_under_the_in_book_interface()
     {
-        var pages = Directory.CreateDirectory(Path.Combine(work, "pages")).FullName;
-        foreach (var name in new[] { "page01.jpg", "page02.jpg" })
-        {
-            File.Copy(Repository.Content("pages", name), Path.Combine(pages, name));
-        }
+        var (shot, mask, log) = await Run("plain");
 
-        var shot = Path.Combine(work, "ar.png");
-        var mask = Path.Combine(work, "models.png");
-        var result = await QuilletProcess.RunWindowAsync(
-            Path.Combine(work, "home"), "ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"),
-            "--screenshot", shot, "--model-mask", mask, "--after", "60");
-
-        // The log goes to the standard error.
-        var log = result.Output + result.Error;
-        Assert.True(File.Exists(shot), log);
-        Assert.True(File.Exists(mask), "no page was tracked with a model on it: " + log);
         var corners = Corners().Match(log);
         Assert.True(corners.Success, log);
         var outline = corners.Groups[1].Value.Split(' ')
@@ -62,7 +48,53 @@ public sealed partial class ArDemoWindowTests : IDisposable
         Assert.True(Cv2.CountNonZero(buttons) > picture.Rows * picture.Cols / 50, "no in-book buttons in the screenshot");
     }
 
+    [Fact]
+    public async Task A_shadow_darkens_the_page_about_the_models_foot()
+    {
+        var runs = await Task.WhenAll(Run("shadow"), Run("no-shadow", "--no-shadows"));
+
+        var (lit, shadowed) = (AboutTheFoot(runs[1]), AboutTheFoot(runs[0]));
+
+        Assert.True(shadowed < lit - 4, $"about the model's foot the page is {shadowed:F1} with its shadow and {lit:F1} without");
+    }
+
     public void Dispose() => Directory.Delete(work, true);
+
+    /// <summary>The AR demo until the first frame with a model on the page: its screenshot, the models' pixels and the log.</summary>
+    private async Task<(string Shot, string Mask, string Log)> Run(string name, params string[] options)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(work, name)).FullName;
+        var pages = Directory.CreateDirectory(Path.Combine(folder, "pages")).FullName;
+        foreach (var page in new[] { "page01.jpg", "page02.jpg" })
+        {
+            File.Copy(Repository.Content("pages", page), Path.Combine(pages, page));
+        }
+
+        var shot = Path.Combine(folder, "ar.png");
+        var mask = Path.Combine(folder, "models.png");
+        string[] arguments = ["ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"), "--screenshot", shot, "--model-mask", mask, "--after", "60", .. options];
+        var result = await QuilletProcess.RunWindowAsync(Path.Combine(folder, "home"), arguments);
+
+        // The log goes to the standard error.
+        var log = result.Output + result.Error;
+        Assert.True(File.Exists(shot), log);
+        Assert.True(File.Exists(mask), "no page was tracked with a model on it: " + log);
+        return (shot, mask, log);
+    }
+
+    /// <summary>The mean grey of the picture in a band about the lower half of the models, the models left out: where their shadow falls.</summary>
+    private static double AboutTheFoot((string Shot, string Mask, string Log) run)
+    {
+        using var models = Cv2.ImRead(run.Mask, ImreadModes.Grayscale);
+        using var picture = Cv2.ImRead(run.Shot, ImreadModes.Grayscale);
+        var box = Cv2.BoundingRect(models);
+        using var grown = new Mat();
+        Cv2.Dilate(models, grown, Cv2.GetStructuringElement(MorphShapes.Ellipse, new Size(61, 61)));
+        using var band = new Mat();
+        Cv2.Subtract(grown, models, band);
+        band[new Rect(0, 0, band.Cols, box.Y + (box.Height / 2))].SetTo(Scalar.Black);
+        return Cv2.Mean(picture, band).Val0;
+    }
 
     [GeneratedRegex("page corners on screen: ([-0-9., ]+)")]
     private static partial Regex Corners();
