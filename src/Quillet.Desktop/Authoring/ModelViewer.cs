@@ -14,7 +14,8 @@ namespace Quillet.Desktop.Authoring;
 /// </summary>
 internal static class ModelViewer
 {
-    public static void Build(DesktopSession session, string name, ModelInspection inspection)
+    /// <param name="heldAt">When given, the first animation is held this many seconds into it instead of playing.</param>
+    public static void Build(DesktopSession session, string name, ModelInspection inspection, double? heldAt = null)
     {
         var world = session.World;
         var camera = new OrbitCamera();
@@ -28,7 +29,14 @@ internal static class ModelViewer
             fitted.LocalScale = Vector3.One / bounds.Radius;
             fitted.LocalPosition = -bounds.Centre / bounds.Radius;
             var model = template.Instantiate(fitted);
-            root.AddComponent(new AnimationControls { Rig = model.GetComponent<ModelRig>() });
+            var rig = model.GetComponent<ModelRig>();
+            if (rig != null && heldAt is { } seconds)
+            {
+                rig.Play(0, seconds);
+                rig.Paused = true;
+            }
+
+            root.AddComponent(new AnimationControls { Rig = rig });
             floor = (bounds.Min.Y - bounds.Centre.Y) / bounds.Radius;
         }
 

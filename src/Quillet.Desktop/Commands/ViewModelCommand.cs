@@ -11,8 +11,9 @@ public static class ViewModelCommand
     public static Command Create()
     {
         var file = new Argument<FileInfo>("file") { Description = "A glTF-binary (.glb) model" }.ExistingFile(InputKind.Model);
+        var at = new Option<double>("--at") { Description = "Hold the first animation this many seconds into it instead of playing it" }.InRange(0);
         var screenshot = new ScreenshotOptions();
-        var command = new Command("view-model", "Open a glTF-binary model, frame it and say what it holds") { file };
+        var command = new Command("view-model", "Open a glTF-binary model, frame it and say what it holds") { file, at };
         screenshot.AddTo(command);
         command.SetAction(result =>
         {
@@ -34,7 +35,7 @@ public static class ViewModelCommand
             }
 
             var name = Path.GetFileName(path);
-            return DesktopHost.Run($"Quillet model viewer: {name}", session => ModelViewer.Build(session, name, inspection), screenshot.Read(result));
+            return DesktopHost.Run($"Quillet model viewer: {name}", session => ModelViewer.Build(session, name, inspection, result.GetResult(at) == null ? null : result.GetValue(at)), screenshot.Read(result));
         });
         return command;
     }

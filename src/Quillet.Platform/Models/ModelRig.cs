@@ -27,13 +27,14 @@ public sealed class ModelRig : Behaviour
     /// <summary>A paused clock holds the pose.</summary>
     public bool Paused { get; set; }
 
-    /// <summary>Starts an animation from its beginning.</summary>
-    public void Play(int index)
+    /// <summary>Starts an animation, from its beginning or this many seconds into it.</summary>
+    public void Play(int index, double from = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Math.Max(Animations.Count, 1));
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
         Playing = index;
-        Clock = 0;
+        Clock = from;
         Pose();
     }
 
