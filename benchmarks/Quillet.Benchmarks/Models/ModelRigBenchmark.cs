@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Models;
 using Quillet.Platform.Scene;
 
