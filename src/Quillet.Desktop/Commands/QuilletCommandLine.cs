@@ -24,6 +24,7 @@ public static class QuilletCommandLine
         root.Subcommands.Add(ViewModelCommand.Create());
         root.Subcommands.Add(AuthorCommand.Create());
         root.Subcommands.Add(ArDemoCommand.Create());
+        root.Subcommands.Add(DoctorCommand.Create());
         root.Options.OfType<VersionOption>().Single().Action = new VersionLine();
         return root;
     }
