@@ -120,7 +120,8 @@ internal sealed class AuthorControls : Behaviour
         var picked = session.SelectedModel is { } model
             ? $"{session.Selected + 1}: {model.Name}  at {VectorText.Of(model.LocalPosition)}  turned {VectorText.Of(EulerAngles.FromRotation(model.LocalRotation))}  scale {VectorText.Of(model.LocalScale)}"
             : "click or Tab: pick a model";
-        Info.Content = $"{Path.GetFileName(session.Folder.RecordPath)}\n{picked}\ndrag: move   right-drag: turn   wheel: scale\n{session.Status}";
+        // The keys stay in view: what the last key did is said on the line after them.
+        Info.Content = $"{Path.GetFileName(session.Folder.RecordPath)}\n{picked}\ndrag: move   right-drag: turn   wheel: scale\nS: save   D: remove the models   I: lay them out   Tab: next model\n{session.Status}";
     }
 
     /// <summary>The nearest model whose box the ray passes through, or -1.</summary>

@@ -19,7 +19,7 @@ public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel help
     public SceneNode? SelectedModel => Selected >= 0 && Selected < Models.Count ? Models[Selected] : null;
 
     /// <summary>The last thing that happened, for the window to show.</summary>
-    public string Status { get; private set; } = "S: save   D: remove the models   I: lay them out   Tab: next model";
+    public string Status { get; private set; } = string.Empty;
 
     public void Select(int index) => Selected = index >= 0 && index < Models.Count ? index : -1;
 

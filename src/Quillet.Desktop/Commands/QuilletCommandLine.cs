@@ -7,7 +7,7 @@ public static class QuilletCommandLine
 {
     public static RootCommand Build()
     {
-        var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality.");
+        var root = new RootCommand("Quillet: printed picture books brought to life with augmented reality. In the source tree, ./quillet run builds and opens the reader and ./quillet test runs every test.");
         root.Subcommands.Add(RunCommand.Create());
         root.Subcommands.Add(AdsDemoCommand.Create());
         root.Subcommands.Add(UiDemoCommand.Create());

@@ -14,6 +14,7 @@ public static class ShellDemoCommand
         var screen = new Option<ShellDemoScreen>("--screen")
         {
             Description = "Where the demo goes by itself: start (stay), books (press start) or ar (then open the first book)",
+            HelpName = "start|books|ar",
             DefaultValueFactory = _ => ShellDemoScreen.Books,
         };
         var covers = Folder("--covers", "Folder of pictures the sample covers are made from", ContentFolder.PathOf("pages"));

@@ -19,7 +19,7 @@ public static class TrackEvalCommand
         var photos = new Option<DirectoryInfo>("--photos") { Description = "Folder of photographs as page art, measured apart", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("photos")) }.ExistingFolder();
         var frames = new Option<int>("--frames") { Description = "Single frames to generate", DefaultValueFactory = _ => 400 }.InRange(1);
         var sequences = new Option<int>("--sequences") { Description = "Moving sequences to generate", DefaultValueFactory = _ => 20 }.InRange(1);
-        var seed = new Option<int>("--seed") { DefaultValueFactory = _ => 1 };
+        var seed = new Option<int>("--seed") { Description = "Seed of the generated frames and sequences: one seed, one set of figures", DefaultValueFactory = _ => 1 };
         var held = new Option<int>("--held") { Description = "Held-up sequences for each size band and way of holding, at each frame size", DefaultValueFactory = _ => 5 }.InRange(0, 1000);
         var generated = new Option<int>("--generated-pages") { Description = "Instead of the folder, this many generated pages (a library-sized test)" }.InRange(0, 10_000);
         var command = new Command("track-eval", "Measure recognition and tracking on generated 640x480 and 1280x720 frames, of the pages and of photographs as pages, one core");
