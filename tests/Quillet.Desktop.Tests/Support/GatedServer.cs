@@ -70,7 +70,15 @@ internal sealed class GatedServer : IDisposable
                 var read = 0;
                 while (!Encoding.ASCII.GetString(head, 0, read).Contains("\r\n\r\n", StringComparison.Ordinal))
                 {
-                    read += await stream.ReadAsync(head.AsMemory(read), stop.Token);
+                    var more = await stream.ReadAsync(head.AsMemory(read), stop.Token);
+                    if (more == 0)
+                    {
+                        // Gone before the whole request came: given up on all the same.
+                        abandoned.TrySetResult();
+                        return;
+                    }
+
+                    read += more;
                 }
 
                 // A read that ends while the gate is shut is the client going away.
