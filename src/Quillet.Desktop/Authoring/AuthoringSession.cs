@@ -9,6 +9,14 @@ namespace Quillet.Desktop.Authoring;
 /// </summary>
 public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel helper)
 {
+    /// <summary>How far from the page's centre a model may be moved, in metres: a few page widths.</summary>
+    public const float MaxReach = 1;
+
+    /// <summary>The smallest and largest scale a model may be given, on each axis.</summary>
+    public const float MinScale = 0.001f;
+
+    public const float MaxScale = 1000;
+
     public BookFolder Folder { get; } = folder;
 
     /// <summary>The models as laid out, in the record's order.</summary>
@@ -30,7 +38,7 @@ public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel help
     {
         if (SelectedModel is { } model)
         {
-            model.LocalPosition += by;
+            model.LocalPosition = Vector3.Clamp(model.LocalPosition + by, new Vector3(-MaxReach), new Vector3(MaxReach));
         }
     }
 
@@ -45,9 +53,11 @@ public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel help
 
     public void Scale(float factor)
     {
-        if (SelectedModel is { } model && factor > 0)
+        // A scale out of bounds is not taken: held in, the model keeps its proportions and can be scaled back.
+        if (SelectedModel is { } model && factor > 0 && model.LocalScale * factor is var scaled
+            && Vector3.Min(scaled, new Vector3(MaxScale)) == scaled && Vector3.Max(scaled, new Vector3(MinScale)) == scaled)
         {
-            model.LocalScale *= factor;
+            model.LocalScale = scaled;
         }
     }
 
@@ -68,7 +78,7 @@ public sealed class AuthoringSession(BookFolder folder, ScriptableBookModel help
             RecordWriteBack.Write(Folder.RecordPath, Folder.Book);
             Status = $"Saved {Path.GetFileName(Folder.RecordPath)}";
         }
-        catch (Exception e) when (e is AuthoringException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is AuthoringException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Status = $"Not saved: {e.Message}";
         }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;
 
@@ -26,12 +27,14 @@ public sealed partial record BookFolder(string RecordPath, Book Book)
 
         var recordPath = records[0];
         var name = Path.GetFileNameWithoutExtension(recordPath);
+        // A save cut short (the program killed mid-write) leaves its temporary file; the record itself is whole.
+        AtomicFile.RemoveLeftovers(recordPath);
         try
         {
-            var writer = new BundleWriter().AddRecord(nameof(Book), name, File.ReadAllText(recordPath));
+            var writer = new BundleWriter().AddRecord(nameof(Book), name, InputFile.ReadAllText(recordPath, InputKind.Json));
             foreach (var file in Directory.GetFiles(folder).Where(f => f != recordPath))
             {
-                writer.Add(Path.GetFileName(file), File.ReadAllBytes(file));
+                writer.Add(Path.GetFileName(file), InputFile.ReadAllBytes(file, InputKind.Bundle));
             }
 
             var types = new RecordTypes();

@@ -25,4 +25,7 @@ public interface IJourneyStage
 
     /// <summary>Saves a PNG of this frame's picture.</summary>
     void Screenshot(string path);
+
+    /// <summary>Whether the last screenshot asked for was saved; null while it waits for its frame.</summary>
+    bool? ScreenshotSaved { get; }
 }

@@ -79,6 +79,13 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
             firstFrame = world.FrameCount;
         }
 
+        // The picture of the step before, taken at the end of the last frame, holds only when it was saved.
+        if (screenshots != null && next > 0 && steps[next - 1] is not ShotStep && stage.ScreenshotSaved == false)
+        {
+            Finish(world, $"line {steps[next - 1].Line}: the step's screenshot could not be saved in {screenshots} ({steps[next - 1].Text})");
+            return;
+        }
+
         while (true)
         {
             if (running == null)
@@ -263,8 +270,24 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
 
     private IEnumerator<string?> Shot(string file)
     {
-        stage.Screenshot(screenshots != null && !Path.IsPathRooted(file) ? Path.Combine(screenshots, file) : file);
-        yield return null;
+        var path = screenshots == null ? file : Path.GetFullPath(Path.Combine(screenshots, file));
+        if (screenshots != null && !path.StartsWith(Path.GetFullPath(screenshots).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            yield return $"the shot {file} would leave the screenshots folder {screenshots}";
+            yield break;
+        }
+
+        stage.Screenshot(path);
+        do
+        {
+            yield return null;
+        }
+        while (stage.ScreenshotSaved == null);
+
+        if (stage.ScreenshotSaved == false)
+        {
+            yield return $"the screenshot {path} could not be saved";
+        }
     }
 
     // The settings file keeps integers and strings; either is compared as its text.

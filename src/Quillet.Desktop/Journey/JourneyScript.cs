@@ -12,6 +12,14 @@ public static class JourneyScript
 {
     public static readonly string[] Screens = ["StartScreen", "BookSelection", "GameScreen"];
 
+    /// <summary>A step is a few words; a longer line is no step, and is not echoed back whole.</summary>
+    public const int MaxLineLength = 1000;
+
+    /// <summary>An hour: a journey that waits longer is a typing mistake, and a run that never ends.</summary>
+    public const double MaxStepSeconds = 3600;
+
+    private const int ShownLength = 80;
+
     /// <exception cref="JourneyScriptException">A line is not a step.</exception>
     public static IReadOnlyList<JourneyStep> Parse(string script)
     {
@@ -26,6 +34,11 @@ public static class JourneyScript
                 continue;
             }
 
+            if (text.Length > MaxLineLength)
+            {
+                throw new JourneyScriptException($"line {i + 1}: {text.Length} characters, more than the {MaxLineLength} a step may have: {Shown(text)}");
+            }
+
             steps.Add(ParseLine(i + 1, text));
         }
 
@@ -38,11 +51,16 @@ public static class JourneyScript
         var verb = space < 0 ? text : text[..space];
         var rest = space < 0 ? string.Empty : text[(space + 1)..].Trim();
         var words = rest.Length == 0 ? [] : rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        JourneyScriptException Fault(string reason) => new($"line {line}: {reason}: {text}");
+        JourneyScriptException Fault(string reason) => new($"line {line}: {reason}: {Shown(text)}");
         float Number(int index) => float.TryParse(words[index], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
             ? value
             : throw Fault($"'{words[index]}' is not a number");
-        double Seconds(int index) => Number(index) is var value and >= 0 ? value : throw Fault("a duration cannot be negative");
+        double Seconds(int index) => Number(index) switch
+        {
+            < 0 => throw Fault("a duration cannot be negative"),
+            > (float)MaxStepSeconds => throw Fault($"a step lasts at most {MaxStepSeconds} seconds"),
+            var value => value,
+        };
         void Expect(params int[] counts)
         {
             if (!counts.Contains(words.Length))
@@ -97,6 +115,8 @@ public static class JourneyScript
                 throw Fault($"'{verb}' is not a step");
         }
     }
+
+    private static string Shown(string text) => text.Length <= ShownLength ? text : text[..ShownLength] + "…";
 
     // Raylib's key names (Escape, PageDown, Right, ...), and digits for the number keys.
     private static KeyboardKey? Key(string name)

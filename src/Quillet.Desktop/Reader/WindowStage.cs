@@ -20,4 +20,6 @@ public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<
     public void Film(string? pageName) => pages.Film(pageName);
 
     public void Screenshot(string path) => session.Renderer.RequestScreenshot(path);
+
+    public bool? ScreenshotSaved => session.Renderer.ScreenshotPending ? null : session.Renderer.ScreenshotSaved;
 }

@@ -60,10 +60,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void SaveScreenshot(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder != null)
+        ScreenshotSaved = false;
+        try
         {
-            Directory.CreateDirectory(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
+            return;
         }
 
         // Draw calls are batched; flush them so the picture holds everything drawn this frame.

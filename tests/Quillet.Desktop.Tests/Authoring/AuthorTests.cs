@@ -38,6 +38,38 @@ public sealed class AuthorTests
     }
 
     [Fact]
+    public void Endless_scaling_and_moving_stay_within_bounds_and_the_save_holds()
+    {
+        var folder = CopyOfBook1();
+        var session = AuthorScene.Build(headless.World, BookFolder.Open(folder));
+        session.Select(0);
+
+        for (var notch = 0; notch < 2000; notch++)
+        {
+            session.Scale(1.1f);
+            session.Move(new Vector3(1, 0, 1));
+        }
+
+        session.Save();
+        var saved = Record(folder)["ObjectsPerBook"]![0]!;
+        Assert.Equal("Saved book1.json", session.Status);
+        Assert.All(Numbers(saved["ModelScale"]), v => Assert.InRange(v, AuthoringSession.MinScale, AuthoringSession.MaxScale));
+        Assert.Equal([AuthoringSession.MaxReach, 0, AuthoringSession.MaxReach], Numbers(saved["ModelPosition"]));
+    }
+
+    [Fact]
+    public void A_save_cut_short_leaves_nothing_behind_by_the_next_open()
+    {
+        var folder = CopyOfBook1();
+        var leftover = Path.Combine(folder, ".book1.json.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "{\"bookID\":");
+
+        BookFolder.Open(folder);
+
+        Assert.False(File.Exists(leftover));
+    }
+
+    [Fact]
     public void With_models_missing_nothing_is_written_and_the_author_is_told()
     {
         var folder = CopyOfBook1();

@@ -91,6 +91,8 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 
     public void Screenshot(string path) => Screenshots.Add(path);
 
+    public bool? ScreenshotSaved => true;
+
     /// <summary>Runs a script on the world to its end and returns why it failed, or null when every step held.</summary>
     public string? Walk(string script)
     {

@@ -51,6 +51,9 @@ public class JourneyScriptTests
     [InlineData("wait", "line 2: wait takes 1 argument(s)")]
     [InlineData("wait soon", "line 2: 'soon' is not a number")]
     [InlineData("wait -1", "line 2: a duration cannot be negative")]
+    [InlineData("wait 1e6", "line 2: a step lasts at most 3600 seconds")]
+    [InlineData("wait 3e38", "line 2: a step lasts at most 3600 seconds")]
+    [InlineData("drag 0 0 9 9 3e38", "line 2: a step lasts at most 3600 seconds")]
     [InlineData("tap 1 2 3", "line 2: tap takes 1 or 2 argument(s)")]
     [InlineData("pinch 0 1", "line 2: the factor must be more than 0")]
     [InlineData("page 0", "line 2: page numbers start at 1")]
@@ -61,6 +64,17 @@ public class JourneyScriptTests
         var e = Assert.Throws<JourneyScriptException>(() => JourneyScript.Parse("wait 1\n" + line));
 
         Assert.StartsWith(fault, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("shot " + "x")]
+    [InlineData("jump ")]
+    public void A_line_too_long_to_be_a_step_is_refused_without_being_echoed_whole(string start)
+    {
+        var e = Assert.Throws<JourneyScriptException>(() => JourneyScript.Parse(start + new string('x', 10_000_000)));
+
+        Assert.StartsWith("line 1: ", e.Message, StringComparison.Ordinal);
+        Assert.InRange(e.Message.Length, 1, 300);
     }
 
     [Fact]
