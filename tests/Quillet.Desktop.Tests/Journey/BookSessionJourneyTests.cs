@@ -109,7 +109,9 @@ public sealed class BookSessionJourneyTests
                 }
 
                 Assert.Null(reader.Walk("wait 1\nexpect-screen BookSelection"));
-                reader.Until(() => gated.Abandoned.IsCompleted, "the request for book 2 was cancelled");
+                // Cancelled while its connection opened, the request is never sent; once sent, it is given up on.
+                RealTime.StepUntil(reader.World, () => gated.Abandoned.IsCompleted, seconds: 5);
+                Assert.True(gated.Abandoned.IsCompleted || gated.Heads == 0, "the request for book 2 was cancelled");
                 Assert.Null(reader.Walk("""
                     tap PreviousBook
                     wait 1.5

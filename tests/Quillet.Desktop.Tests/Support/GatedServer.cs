@@ -26,7 +26,11 @@ internal sealed class GatedServer : IDisposable
 
     public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/book";
 
+    /// <summary>Connections the server took.</summary>
     public int Requests { get; private set; }
+
+    /// <summary>Requests whose whole head arrived; a request cancelled while its connection was still opening never sends one.</summary>
+    public int Heads { get; private set; }
 
     /// <summary>Completes when a client closed its connection while its answer was held back.</summary>
     public Task Abandoned => abandoned.Task;
@@ -80,6 +84,8 @@ internal sealed class GatedServer : IDisposable
 
                     read += more;
                 }
+
+                Heads++;
 
                 // A read that ends while the gate is shut is the client going away.
                 var closed = stream.ReadAsync(new byte[1], stop.Token).AsTask();
