@@ -97,16 +97,21 @@ public sealed class CaptureCamera : ICameraStream
 
         stopping.Reset();
         reader = new Thread(Read) { IsBackground = true, Name = "camera capture" };
+        // A process that ends while a picture is being read tears OpenCV down under it.
+        AppDomain.CurrentDomain.ProcessExit += StopAtExit;
         reader.Start();
     }
 
     public void Stop()
     {
+        AppDomain.CurrentDomain.ProcessExit -= StopAtExit;
         playing = false;
         stopping.Set();
         reader?.Join();
         reader = null;
     }
+
+    private void StopAtExit(object? sender, EventArgs e) => Stop();
 
     public void Dispose()
     {

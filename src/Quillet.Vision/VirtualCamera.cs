@@ -103,16 +103,21 @@ public sealed class VirtualCamera : ICameraStream
 
         stopping.Reset();
         filming = new Thread(FilmUntilStopped) { IsBackground = true, Name = "Virtual camera" };
+        // A process that ends while a picture is being rendered tears OpenCV down under it.
+        AppDomain.CurrentDomain.ProcessExit += StopAtExit;
         filming.Start();
     }
 
     /// <summary>Stops filming; the last picture stays the newest.</summary>
     public void Stop()
     {
+        AppDomain.CurrentDomain.ProcessExit -= StopAtExit;
         stopping.Set();
         filming?.Join();
         filming = null;
     }
+
+    private void StopAtExit(object? sender, EventArgs e) => Stop();
 
     private void TakeNextPage()
     {
