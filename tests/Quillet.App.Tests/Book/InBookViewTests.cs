@@ -101,6 +101,8 @@ public sealed class InBookViewTests : IDisposable
         var row = view.SettingsMenu!.Find("Books")!;
         Assert.Equal(["Book1", "Book2"], row.Children.Select(c => c.Name));
 
+        // The load stays under way: a read that failed before the next frame would take the panel down.
+        withBooks.World.BackgroundWork = new Content.HeldBackground();
         view.OnSettingsClicked();
         row.Children[1].GetComponent<Button>()!.OnClick.Invoke();
         connection.loadingSlider.Value = 40;
