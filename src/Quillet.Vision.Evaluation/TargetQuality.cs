@@ -25,6 +25,28 @@ public static class TargetQuality
         public bool WeakFromAfar => FarSurvivors < EnoughFarSurvivors;
     }
 
+    /// <summary>Two pages of one layout and the share of their area that tells them apart, as a camera sees them (120 pixels wide).</summary>
+    public sealed record AlikePair(string A, string B, double TellingShare)
+    {
+        /// <summary>Too little differs for a page ever to be told from the other.</summary>
+        public bool Indistinguishable => TellingShare < IndistinguishableShare;
+
+        /// <summary>So little differs that a page partly hidden or far away may be told from neither.</summary>
+        public bool HardToTellApart => TellingShare < HardToTellShare;
+    }
+
+    private const double IndistinguishableShare = 0.03;
+    private const double HardToTellShare = 0.15;
+
+    /// <summary>The library's pairs of pages in one layout (border, header, type printed alike), least told apart first.</summary>
+    public static List<AlikePair> AlikePairs(PageSet pages)
+    {
+        ArgumentNullException.ThrowIfNull(pages);
+        return [.. LookAlikes.Pairs(pages.Models, PageIdentity.Differ)
+            .Select(p => new AlikePair(pages.Names[p.A], pages.Names[p.B], 1 - p.Agreement))
+            .OrderBy(p => p.TellingShare)];
+    }
+
     public static Report Measure(Mat picture)
     {
         ArgumentNullException.ThrowIfNull(picture);

@@ -25,8 +25,21 @@ internal static class LookAlikes
     /// <summary>Each page's look-alikes, most alike first; pixels agree when they differ by at most <paramref name="differ"/> grey levels.</summary>
     public static int[][] Find(IReadOnlyList<PageModel> pages, float differ)
     {
-        var signatures = pages.Select(Signature).ToArray();
         var alike = pages.Select(_ => new List<(int Page, double Agreement)>()).ToArray();
+        foreach (var (a, b, agreement) in Pairs(pages, differ))
+        {
+            alike[a].Add((b, agreement));
+            alike[b].Add((a, agreement));
+        }
+
+        return [.. alike.Select(list => list.OrderByDescending(l => l.Agreement).Select(l => l.Page).ToArray())];
+    }
+
+    /// <summary>The pairs of pages of one layout, each with the share of pixels on which they agree.</summary>
+    public static List<(int A, int B, double Agreement)> Pairs(IReadOnlyList<PageModel> pages, float differ)
+    {
+        var signatures = pages.Select(Signature).ToArray();
+        var pairs = new List<(int, int, double)>();
         var views = new Dictionary<int, ComparedView>();
         for (var a = 0; a < pages.Count; a++)
         {
@@ -40,13 +53,12 @@ internal static class LookAlikes
                 var (share, edges) = Agreements(ViewOf(views, pages, a), ViewOf(views, pages, b), differ);
                 if (share >= Agreement && edges >= EdgeAgreement)
                 {
-                    alike[a].Add((b, share));
-                    alike[b].Add((a, share));
+                    pairs.Add((a, b, share));
                 }
             }
         }
 
-        return [.. alike.Select(list => list.OrderByDescending(l => l.Agreement).Select(l => l.Page).ToArray())];
+        return pairs;
     }
 
     /// <summary>The share of pixels within <paramref name="differ"/> grey levels, and the share of edge pixels (of either) that both have alike.</summary>

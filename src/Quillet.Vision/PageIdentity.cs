@@ -21,7 +21,7 @@ internal sealed class PageIdentity
     // Pages of other designs differ all over: half that width tells them apart.
     private const int UnlikeCompareWidth = 64;
     // Grey levels by which two printed pages must differ at a pixel to tell them apart there.
-    private const float Differ = 24;
+    public const float Differ = 24;
     // Where a page and a look-alike differ, the page's error must be at most this share of the
     // look-alike's; a page of another design, which differs all over, needs only to explain the
     // frame better (an occluder over a fifth of the page leaves the right page 0.6 to 0.8 of it).

@@ -65,6 +65,25 @@ public sealed class SharedLayoutTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_check_names_pages_of_one_layout_that_nothing_tells_apart()
+    {
+        var pictures = LayoutPages.Library(3, 300);
+        var twin = pictures[0].Picture.Clone();
+        Cv2.Circle(twin, new Point(200, 150), 6, Scalar.Red, -1);
+        pictures.Add(("twin", twin));
+        using var pages = Create(pictures);
+
+        var pairs = TargetQuality.AlikePairs(pages);
+
+        // Every two pages of the layout are a pair; only the twin is not told apart by its picture.
+        Assert.Equal(6, pairs.Count);
+        var inseparable = Assert.Single(pairs, p => p.Indistinguishable);
+        Assert.Equal(("layout-scene01", "twin"), (inseparable.A, inseparable.B));
+        using var unlike = Create([("a", PageArt.Page(1)), ("b", PageArt.Page(2))]);
+        Assert.Empty(TargetQuality.AlikePairs(unlike));
+    }
+
     private List<PageDetection> Detect(PageSet shown, int page, double areaShare, double tilt, FrameEffects effects)
     {
         var placement = EvaluationScenes.PlaceByArea(Camera, shown.Models[page], tilt, 60 + (page * 37), page * 53, areaShare, new Random(page));

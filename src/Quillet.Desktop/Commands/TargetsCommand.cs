@@ -43,9 +43,31 @@ public static class TargetsCommand
             }
 
             Console.WriteLine($"{files.Count - failed} of {files.Count} pages pass.");
-            return failed == 0 ? 0 : CommandRunner.Failure;
+            var inseparable = CheckAlikePairs(result.GetValue(folder)!.FullName);
+            return failed == 0 && inseparable == 0 ? 0 : CommandRunner.Failure;
         });
         return command;
+    }
+
+    /// <summary>Prints how many pairs of pages share one layout and the pairs too alike; returns the pairs that nothing tells apart.</summary>
+    private static int CheckAlikePairs(string folder)
+    {
+        using var pages = TargetFolder.Load(folder);
+        var pairs = TargetQuality.AlikePairs(pages);
+        if (pairs.Count == 0)
+        {
+            return 0;
+        }
+
+        // Least told apart first; a book's pairs that its pictures tell apart well are only counted.
+        Console.WriteLine($"{pairs.Count} pairs of pages share one layout; the least alike are told apart by {pairs[^1].TellingShare:P0} of the page, the most alike by {pairs[0].TellingShare:P0}");
+        foreach (var pair in pairs.Where(p => p.HardToTellApart))
+        {
+            var verdict = pair.Indistinguishable ? "FAIL, cannot be told apart" : pair.HardToTellApart ? "pass, hard to tell apart when far or partly hidden" : "pass";
+            Console.WriteLine($"  {pair.A,-24} {pair.B,-24} {pair.TellingShare,5:P0}  {verdict}");
+        }
+
+        return pairs.Count(p => p.Indistinguishable);
     }
 
     private static string Verdict(TargetQuality.Report report) => (report.Passes, report.WeakFromAfar) switch
