@@ -23,24 +23,34 @@ public sealed class SceneRenderer : IDisposable
     public Mat Render(IReadOnlyList<(Mat Picture, double WidthMetres, PagePlacement Placement)> pages, FrameEffects effects, int seed, Point? deskOffset = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
+        return RenderMapped([.. pages.Select(p => (p.Picture, p.Placement.PageToFrame(Camera, p.Picture.Cols, p.Picture.Rows, p.WidthMetres)))], effects, seed, deskOffset);
+    }
+
+    /// <summary>
+    /// A colour frame with pictures drawn where their homographies put them: whole pages, or the
+    /// pieces of a page that is not flat (<paramref name="pieces"/>: their edges, which meet, are
+    /// drawn in their own colour rather than shaded towards what lies beyond).
+    /// </summary>
+    public Mat RenderMapped(IReadOnlyList<(Mat Picture, Homography PictureToFrame)> pictures, FrameEffects effects, int seed, Point? deskOffset = null, bool pieces = false)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
         ArgumentNullException.ThrowIfNull(effects);
         var random = new Random(seed);
         var offset = deskOffset ?? new Point(random.Next(256), random.Next(256));
         using var deskView = new Mat(desk, new Rect(Math.Clamp(offset.X, 0, 255), Math.Clamp(offset.Y, 0, 255), Camera.Width, Camera.Height));
         var frame = deskView.Clone();
         var size = new Size(Camera.Width, Camera.Height);
-        foreach (var (picture, widthMetres, placement) in pages)
+        foreach (var (picture, homography) in pictures)
         {
-            DrawPage(frame, picture, widthMetres, placement, size, effects.Occlusion, random);
+            DrawPage(frame, picture, homography, size, effects.Occlusion, random, pieces ? BorderTypes.Replicate : BorderTypes.Constant);
         }
 
         Finish(frame, effects, random);
         return frame;
     }
 
-    private void DrawPage(Mat frame, Mat picture, double widthMetres, PagePlacement placement, Size size, double occlusion, Random random)
+    private static void DrawPage(Mat frame, Mat picture, Homography homography, Size size, double occlusion, Random random, BorderTypes edge)
     {
-        var homography = placement.PageToFrame(Camera, picture.Cols, picture.Rows, widthMetres);
         Point2f[] outline = [new(0, 0), new(picture.Cols, 0), new(picture.Cols, picture.Rows), new(0, picture.Rows)];
         if (!homography.KeepsInFront(outline))
         {
@@ -67,7 +77,7 @@ public sealed class SceneRenderer : IDisposable
         using var warped = new Mat();
         using var mask = new Mat();
         using var white = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(source, warped, warpMatrix, size, InterpolationFlags.Linear);
+        Cv2.WarpPerspective(source, warped, warpMatrix, size, InterpolationFlags.Linear, edge);
         Cv2.WarpPerspective(white, mask, warpMatrix, size, InterpolationFlags.Linear);
         warped.CopyTo(frame, mask);
         if (occlusion > 0)

@@ -53,6 +53,12 @@ public static class TrackEvalCommand
                 MeasureSharedLayout(photographs, result.GetValue(frames), result.GetValue(seed));
             }
 
+            foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
+            {
+                var curled = CurledPages.Run(pages, result.GetValue(frames), result.GetValue(seed), new CameraModel(width, height));
+                Console.WriteLine($"curled pages at {width}x{height} (spine edge up to an eighth of the width): found as themselves within 15 px {curled.Found} of {curled.Frames} ({curled.FoundShare:F3}), wrong page {curled.WrongPage}");
+            }
+
             MeasureHeldUp(pages, result.GetValue(held), result.GetValue(seed));
             var t = TrackingEvaluation.Run(pages, result.GetValue(sequences), result.GetValue(seed));
             Console.WriteLine($"tracking: {t.Sequences} sequences");

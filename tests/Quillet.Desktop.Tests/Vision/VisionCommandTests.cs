@@ -71,7 +71,7 @@ public sealed class VisionCommandTests : IDisposable
         var (status, output) = await Run("track-eval", "--targets", Pages, "--photos", Pages, "--frames", "12", "--sequences", "1", "--held", "0");
 
         Assert.Equal(0, status);
-        foreach (var figure in new[] { "detection at 1280x720", "detection of 4 photographs at 640x480", "pages in one layout at 1280x720", "pages of no book found", "without telling pages apart", "2-5 ", "30-95", "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step", "at the edge" })
+        foreach (var figure in new[] { "detection at 1280x720", "detection of 4 photographs at 640x480", "pages in one layout at 1280x720", "pages of no book found", "without telling pages apart", "curled pages at 1280x720", "2-5 ", "30-95", "recall at 5 px", "recall at 15 px", "wrong page", "false positives", "median corner error", "time per frame", "found latency", "lost latency", "jitter", "tracking step", "at the edge" })
         {
             Assert.Contains(figure, output, StringComparison.Ordinal);
         }
