@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.Content;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Captions;
 using Quillet.Platform.Content;
 using Quillet.Platform.Storage;
 
@@ -27,9 +28,10 @@ public static class BundleInfoCommand
         {
             limits ??= ContentBundleLimits.FromEnvironment();
             bundle = ContentBundle.FromBytes(Path.GetFileName(path), InputFile.ReadAllBytes(path, InputKind.Bundle with { MaxBytes = limits.MaxTotalBytes }), limits);
+            bundle.CheckCaptions();
             ReadRecords(bundle);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or RecordFormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or RecordFormatException or CaptionFormatException)
         {
             errors.WriteLine($"quillet bundle info: {path} is not a usable bundle: {e.Message}");
             return CommandRunner.Failure;

@@ -14,6 +14,7 @@ public static class QuilletCommandLine
         root.Subcommands.Add(ShellDemoCommand.Create());
         root.Subcommands.Add(PackCommand.Create());
         root.Subcommands.Add(BundleInfoCommand.Create());
+        root.Subcommands.Add(CaptionsCommand.Create());
         root.Subcommands.Add(PrefetchCommand.Create());
         root.Subcommands.Add(ServeCommand.Create());
         root.Subcommands.Add(TargetsCommand.Create());

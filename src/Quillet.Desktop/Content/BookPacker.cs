@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Captions;
 using Quillet.Platform.Content;
 
 namespace Quillet.Desktop.Content;
 
 /// <summary>
-/// Builds bundle "book" + N from each folder bookN of a source folder (its record bookN.json plus the
-/// files it names), checks each as the reader will, and writes the manifest bundle with every bundle's hash.
+/// Builds bundle "book" + N from each folder bookN of a source folder (its record bookN.json, the files it
+/// names and the caption files beside its clips), checks each as the reader will, and writes the manifest
+/// bundle with every bundle's hash.
 /// </summary>
 public static partial class BookPacker
 {
@@ -26,9 +28,8 @@ public static partial class BookPacker
         }
 
         var books = Directory.EnumerateDirectories(sourceFolder)
-            .Select(folder => (Folder: folder, Match: BookFolder().Match(Path.GetFileName(folder))))
-            .Where(b => b.Match.Success)
-            .Select(b => (b.Folder, Number: int.Parse(b.Match.Groups[1].Value, CultureInfo.InvariantCulture)))
+            .Select(folder => (Folder: folder, Number: BookNumber(folder) ?? 0))
+            .Where(b => b.Number > 0)
             .OrderBy(b => b.Number)
             .ToList();
         if (books.Count == 0)
@@ -80,9 +81,7 @@ public static partial class BookPacker
     private static byte[] PackBook(string folder, int number, ContentBundleLimits limits)
     {
         var name = Book.RecordName(number);
-        var json = ReadContained(name, folder, name + ".json", "record");
-        var named = new NamedAssets();
-        var book = Read(name, json, named);
+        var (book, json, named) = ReadRecord(folder, number);
         if (book.bookID != number)
         {
             throw new PackException($"{name}: bookID is {book.bookID}, not {number}");
@@ -102,10 +101,38 @@ public static partial class BookPacker
             writer.Add(asset, ReadAsset(name, folder, asset));
         }
 
+        foreach (var captions in CaptionsBesideClips(folder, named))
+        {
+            writer.Add(captions, ReadAsset(name, folder, captions));
+        }
+
         var bytes = writer.ToBytes();
         CheckReadable(name, bytes, limits);
         LibraryChecks.CheckObjects(name, Path.Combine(folder, name + ".json"), book);
         return bytes;
+    }
+
+    /// <summary>The record of book folder bookN as written, and the paths of the assets it names.</summary>
+    /// <exception cref="PackException">The record cannot be read.</exception>
+    internal static (Book Book, byte[] Json, NamedAssets Named) ReadRecord(string folder, int number)
+    {
+        var name = Book.RecordName(number);
+        var json = ReadContained(name, folder, name + ".json", "record");
+        var named = new NamedAssets();
+        return (Read(name, json, named), json, named);
+    }
+
+    /// <summary>The caption files that lie beside the clips a record names.</summary>
+    internal static IEnumerable<string> CaptionsBesideClips(string folder, NamedAssets named) =>
+        named.Clips.Select(CaptionFiles.Beside).Where(captions => File.Exists(Path.Combine(folder, captions)));
+
+    /// <summary>Reads a bundle's caption files, then its records as the reader does; the tools refuse what the reader would leave out.</summary>
+    /// <exception cref="CaptionFormatException">A caption file cannot be used.</exception>
+    /// <exception cref="RecordFormatException">A record or asset cannot be read.</exception>
+    internal static Book? ReadChecked(ContentBundle bundle, string name)
+    {
+        bundle.CheckCaptions();
+        return ReaderTypes().Read<Book>(bundle, name);
     }
 
     private static Book Read(string name, ReadOnlySpan<byte> json, IAssetResolver assets)
@@ -124,7 +151,7 @@ public static partial class BookPacker
     /// Only regular files whose real path is inside the book's folder: a record cannot pull in anything else
     /// from the disk, through a link or otherwise, nor hang the packer on a pipe.
     /// </summary>
-    private static byte[] ReadAsset(string name, string folder, string asset)
+    internal static byte[] ReadAsset(string name, string folder, string asset)
     {
         try
         {
@@ -161,9 +188,9 @@ public static partial class BookPacker
     {
         try
         {
-            _ = ReaderTypes().Read<Book>(ContentBundle.FromBytes(name, bytes, limits), name) ?? throw new PackException($"{name}: the packed bundle lost its record");
+            _ = ReadChecked(ContentBundle.FromBytes(name, bytes, limits), name) ?? throw new PackException($"{name}: the packed bundle lost its record");
         }
-        catch (Exception e) when (e is RecordFormatException or BundleFormatException)
+        catch (Exception e) when (e is RecordFormatException or BundleFormatException or CaptionFormatException)
         {
             throw new PackException($"{name}: {e.Message}", e);
         }
@@ -177,19 +204,31 @@ public static partial class BookPacker
         return types;
     }
 
+    /// <summary>N for a folder named bookN, else null.</summary>
+    internal static int? BookNumber(string folder) =>
+        BookFolder().Match(Path.GetFileName(Path.TrimEndingDirectorySeparator(folder))) is { Success: true } match
+            ? int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
+            : null;
+
     [GeneratedRegex("^book([1-9][0-9]{0,8})$")]
     private static partial Regex BookFolder();
 
     /// <summary>Stands in for the assets while the record is first read, noting each path it names.</summary>
-    private sealed class NamedAssets : IAssetResolver
+    internal sealed class NamedAssets : IAssetResolver
     {
         public SortedSet<string> Paths { get; } = new(StringComparer.Ordinal);
+
+        public SortedSet<string> Clips { get; } = new(StringComparer.Ordinal);
 
         public Picture? Picture(string path) => Note(path, new Picture(path, 1, 1));
 
         public ModelTemplate? Model(string path) => Note(path, new ModelTemplate(path, new Platform.Scene.SceneNode(path)));
 
-        public SoundClip? Clip(string path) => Note(path, new SoundClip(path, 0));
+        public SoundClip? Clip(string path)
+        {
+            Clips.Add(path);
+            return Note(path, new SoundClip(path, 0));
+        }
 
         private T Note<T>(string path, T stand)
         {

@@ -1,6 +1,8 @@
+using Quillet.Platform.Captions;
+
 namespace Quillet.Platform.Assets;
 
-/// <summary>A sound clip: its name, its length and, once decoded, its samples.</summary>
+/// <summary>A sound clip: its name, its length, once decoded its samples, and the captions kept beside it.</summary>
 public sealed class SoundClip
 {
     public SoundClip(string name, double lengthSeconds)
@@ -18,6 +20,15 @@ public sealed class SoundClip
         SampleRate = sampleRate;
     }
 
+    private SoundClip(SoundClip clip, CaptionTrack captions)
+        : this(clip.Name, clip.Length)
+    {
+        Samples = clip.Samples;
+        Channels = clip.Channels;
+        SampleRate = clip.SampleRate;
+        Captions = captions;
+    }
+
     public string Name { get; }
 
     /// <summary>Length in seconds.</summary>
@@ -30,11 +41,21 @@ public sealed class SoundClip
 
     public int SampleRate { get; }
 
+    /// <summary>The words spoken, timed; null when the clip has none.</summary>
+    public CaptionTrack? Captions { get; }
+
     public static SoundClip FromSamples(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         return new SoundClip(name, samples, channels, sampleRate);
+    }
+
+    /// <summary>The same clip, sharing its samples, with captions.</summary>
+    public SoundClip WithCaptions(CaptionTrack captions)
+    {
+        ArgumentNullException.ThrowIfNull(captions);
+        return new SoundClip(this, captions);
     }
 
     public override string ToString() => Name;

@@ -64,6 +64,11 @@ public sealed class ContentBundle
     public static BundleOpenOperation OpenFileAsync(World world, string path, ContentBundleLimits? limits = null) =>
         BundleOpenOperation.Start(world, path, limits ?? ContentBundleLimits.Default);
 
+    /// <summary>Reads every caption file beside a clip; one the reader would leave out is an error here.</summary>
+    /// <exception cref="Captions.CaptionFormatException">A caption file cannot be used.</exception>
+    /// <exception cref="RecordFormatException">A clip with captions cannot be decoded.</exception>
+    public void CheckCaptions() => (assets ?? throw Unloaded()).CheckCaptions();
+
     /// <summary>The bytes of one entry, or null when there is none of that path.</summary>
     public ReadOnlyMemory<byte>? Entry(string path)
     {
