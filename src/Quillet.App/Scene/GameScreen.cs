@@ -11,13 +11,17 @@ namespace Quillet;
 /// <summary>
 /// Builds the AR screen: the camera backdrop, the in-book interface (object list, picture, the
 /// next, previous, back, settings, sound, screenshot and share buttons, the settings, sound,
-/// loading, warning and sponsor-banner panels), the page registry with a model parent node per
-/// page, the book session controller, the narration player, and the AR session with its tracker.
+/// loading, warning and sponsor-banner panels, the read-along caption band), the page registry
+/// with a model parent node per page, the book session controller, the narration player, and the
+/// AR session with its tracker.
 /// <see cref="Build"/> is the whole public surface; the caller loads the root and wires the parts
 /// into the registry and the navigator.
 /// </summary>
 public static class GameScreen
 {
+    // The words already read: a softer ink than the words still to come.
+    private static readonly UIColor ReadInk = UIColor.FromBytes(167, 243, 208);
+
     public static GameScreenParts Build(GameScreenContent content)
     {
         ArgumentNullException.ThrowIfNull(content);
@@ -53,13 +57,14 @@ public static class GameScreen
         var screen = screenNode.AddComponent(new ScreenView());
         var backdrop = Backdrop(screenNode);
         var view = screenNode.AddComponent(new View_InBook { ScreenCapture = content.Capture });
-        var books = InBookInterface(screenNode, view, content.Books);
+        var (books, readAlong) = InBookInterface(screenNode, view, content.Books);
 
         var narrationNode = root.AddChild("Narration");
         var narration = narrationNode.AddComponent(new AudioManager { _MainSource = narrationNode.AddComponent(new AudioSource()) });
+        readAlong.Source = narration._MainSource;
         root.AddChild("Book Session").AddComponent(books);
         books.Node.AddComponent(new InBookRefresh { View = view });
-        return new GameScreenParts(root, screen, view, books, narration, registry, session, tracker, backdrop);
+        return new GameScreenParts(root, screen, view, books, narration, readAlong, registry, session, tracker, backdrop);
     }
 
     private static PhoneCamera Backdrop(SceneNode screen)
@@ -74,8 +79,11 @@ public static class GameScreen
         return node.AddComponent(new PhoneCamera { Background = raw, fit = fit });
     }
 
-    /// <summary>The widgets of the AR screen, bound to the in-book view and a new session controller (returned, not yet on a node).</summary>
-    private static BookManager InBookInterface(SceneNode screen, View_InBook view, IReadOnlyList<(int Number, Picture? Cover)> bookChoices)
+    /// <summary>
+    /// The widgets of the AR screen, bound to the in-book view and a new session controller (returned, not yet on a
+    /// node), and the read-along captions (returned without their source).
+    /// </summary>
+    private static (BookManager Books, ReadAlong ReadAlong) InBookInterface(SceneNode screen, View_InBook view, IReadOnlyList<(int Number, Picture? Cover)> bookChoices)
     {
         var books = new BookManager();
         var top = new Vector2(0.5f, 1);
@@ -106,12 +114,13 @@ public static class GameScreen
         view.SettingsMenu = settings;
         settings.SetActive(false);
 
-        var sound = Box(screen, "SoundSettings", top, new Vector2(760, 360), new Vector2(0, -360));
+        var sound = Box(screen, "SoundSettings", top, new Vector2(760, 520), new Vector2(0, -440));
         sound.AddComponent(new Image { Color = Panel });
         Caption(sound, "Narration", top, new Vector2(640, 100), new Vector2(0, -70), 56);
         books._EnglishAudio = LanguageToggle(sound, "NarrationEnglish", "English", new Vector2(-170, -210), null);
         books._HindiAudio = LanguageToggle(sound, "NarrationHindi", "हिन्दी", new Vector2(170, -210), null);
         books._EnglishAudio.SetIsOnWithoutNotify(true);
+        var readAlong = CaptionBand(screen, LanguageToggle(sound, "CaptionsToggle", "Captions", new Vector2(0, -370), null));
         books._SoundSettings = sound;
         sound.SetActive(false);
 
@@ -146,7 +155,7 @@ public static class GameScreen
         Button(adBanner, "CloseAdBanner", "X", new Vector2(1, 0.5f), new Vector2(-70, 0), books.CloseAdBanner, new Vector2(100, 100));
         books.AdBanner = adBanner;
         adBanner.SetActive(false);
-        return books;
+        return (books, readAlong);
     }
 
     /// <summary>A row of covers under the languages: each loads its book from inside the AR screen.</summary>
@@ -170,6 +179,26 @@ public static class GameScreen
                 Caption(node, number.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero, 56).Color = AccentInk;
             }
         }
+    }
+
+    /// <summary>
+    /// The read-along band above the object list, between the previous and next buttons: the cue being spoken, the
+    /// spoken word dark on the accent colour, the words already read in a softer ink. Its toggle is the sound menu's.
+    /// </summary>
+    private static ReadAlong CaptionBand(SceneNode screen, Toggle toggle)
+    {
+        var band = Box(screen, "CaptionBand", new Vector2(0.5f, 0), new Vector2(700, 230), new Vector2(0, 395));
+        band.AddComponent(new Image { Color = Panel, RaycastTarget = false });
+        var caption = Box(band, "Caption", new Vector2(0.5f, 0.5f), new Vector2(660, 210), Vector2.Zero).AddComponent(new Text
+        {
+            FontSize = 50,
+            Color = Ink,
+            ReadColor = ReadInk,
+            SpokenColor = Dark,
+            SpokenBackground = Accent,
+            RaycastTarget = false,
+        });
+        return screen.AddComponent(new ReadAlong { Band = band, Caption = caption, CaptionsToggle = toggle });
     }
 
     private static ScrollView ObjectList(SceneNode screen)

@@ -14,6 +14,7 @@ public sealed record GameScreenParts(
     View_InBook InBook,
     BookManager Books,
     AudioManager Narration,
+    ReadAlong ReadAlong,
     ImageTargetManager Pages,
     ArSession Session,
     ImageTracker Tracker,

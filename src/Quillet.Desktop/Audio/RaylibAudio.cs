@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Logging;
@@ -79,15 +80,38 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    private sealed class Voice(SoundClip clip, Sound sound) : IAudioVoice
+    /// <summary>
+    /// A clip on the device. The mixer tells its processor how many frames it takes from the sound, which is where the
+    /// listener is in the clip; the sound holds its samples at the device's rate, so that count over the sound's frames
+    /// is the fraction played.
+    /// </summary>
+    private sealed unsafe class Voice : IAudioVoice
     {
+        // Kept in a field: the mixer calls it through a pointer for as long as it is attached.
+        private readonly FramesMixed counter;
+        private readonly delegate* unmanaged[Cdecl]<void*, uint, void> processor;
+        private long framesMixed;
         private bool released;
 
-        public SoundClip Clip { get; } = clip;
+        public Voice(SoundClip clip, Sound sound)
+        {
+            Clip = clip;
+            Sound = sound;
+            counter = (_, frames) => Interlocked.Add(ref framesMixed, frames);
+            processor = (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(counter);
+            Raylib.AttachAudioStreamProcessor(sound.Stream, processor);
+        }
 
-        public Sound Sound { get; } = sound;
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        private delegate void FramesMixed(void* frames, uint count);
+
+        public SoundClip Clip { get; }
+
+        public Sound Sound { get; }
 
         public bool IsPlaying => !released && Raylib.IsSoundPlaying(Sound);
+
+        public double Position => Sound.FrameCount == 0 ? 0 : Math.Min(1, Interlocked.Read(ref framesMixed) / (double)Sound.FrameCount) * Clip.Length;
 
         public void Stop()
         {
@@ -108,8 +132,10 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             return released;
         }
 
+        // Raylib frees a sound without its processors, so this one is taken off first.
         private void Release()
         {
+            Raylib.DetachAudioStreamProcessor(Sound.Stream, processor);
             Raylib.UnloadSound(Sound);
             released = true;
         }

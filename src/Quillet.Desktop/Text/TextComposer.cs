@@ -29,7 +29,7 @@ internal sealed class TextComposer(GlyphAtlas atlas)
                 if (!slot.IsEmpty)
                 {
                     var glyph = layout.Glyphs[g];
-                    quads.Add(new GlyphQuad(slot, MathF.Round(x + glyph.X) + slot.Left, MathF.Round(baseline + glyph.Y) + slot.Top));
+                    quads.Add(new GlyphQuad(slot, MathF.Round(x + glyph.X) + slot.Left, MathF.Round(baseline + glyph.Y) + slot.Top, glyph.Cluster));
                 }
             }
         }

@@ -19,6 +19,7 @@ internal sealed class TextDrawer : IDisposable
     private readonly TextComposer composer;
     private readonly AtlasTextures textures;
     private readonly List<GlyphQuad> quads = [];
+    private TextLayout? composed;
 
     public TextDrawer(FontLibrary fonts)
     {
@@ -28,10 +29,28 @@ internal sealed class TextDrawer : IDisposable
         textures = new AtlasTextures(atlas);
     }
 
-    public void Draw(Text text, ScreenRect rect, float pixelScale, Color colour)
+    /// <summary>Draws a text widget; with reading marks, the words read and the word spoken in their own ink, that word highlighted.</summary>
+    public void Draw(Text text, ScreenRect rect, float pixelScale, Color colour, ReadingInk reading = default)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Draw(text.Content, rect, text.FontSize * pixelScale, colour, text.Alignment, text.Wrap, text.Font);
+        var size = text.FontSize * pixelScale;
+        Compose(text.Content, rect, size, text.Alignment, text.Wrap, text.Font);
+        textures.Upload();
+        if (reading.Marks.IsEmpty)
+        {
+            DrawQuads(colour);
+            return;
+        }
+
+        if (SpokenBox(reading.Marks, size) is { } box)
+        {
+            Raylib.DrawRectangleRounded(box, 0.35f, 8, reading.Highlight);
+        }
+
+        foreach (var quad in quads)
+        {
+            DrawQuad(quad, reading.Of(quad.Cluster, colour));
+        }
     }
 
     /// <summary>Draws a string in a rectangle at a size in pixels.</summary>
@@ -39,12 +58,7 @@ internal sealed class TextDrawer : IDisposable
     {
         Compose(content, rect, size, alignment, wrap, font);
         textures.Upload();
-        foreach (var quad in quads)
-        {
-            var slot = quad.Slot;
-            var source = new Rectangle(slot.X, slot.Y, slot.Width, slot.Height);
-            Raylib.DrawTexturePro(textures[slot.Page], source, new Rectangle(quad.X, quad.Y, slot.Width, slot.Height), Vector2.Zero, 0, colour);
-        }
+        DrawQuads(colour);
     }
 
     /// <summary>Draws a string on one line from its top left, at a size in pixels.</summary>
@@ -54,9 +68,10 @@ internal sealed class TextDrawer : IDisposable
     internal ReadOnlySpan<GlyphQuad> Compose(string content, ScreenRect rect, float size, TextAlignment alignment, bool wrap, string font)
     {
         quads.Clear();
-        if (Layout(content, size, wrap ? rect.Width : float.PositiveInfinity, font) is { } layout)
+        composed = Layout(content, size, wrap ? rect.Width : float.PositiveInfinity, font);
+        if (composed != null)
         {
-            composer.Compose(layout, rect, alignment, quads);
+            composer.Compose(composed, rect, alignment, quads);
         }
 
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
@@ -72,6 +87,50 @@ internal sealed class TextDrawer : IDisposable
         atlas.Dispose();
         layouter.Dispose();
         fonts.Dispose();
+    }
+
+    /// <summary>
+    /// Where the highlight of the spoken word goes: across its glyphs on the line it starts on, a line high, with a
+    /// little room either side.
+    /// </summary>
+    internal Rectangle? SpokenBox(ReadingMarks marks, float size)
+    {
+        float left = float.PositiveInfinity, right = float.NegativeInfinity, baseline = float.NaN;
+        foreach (var quad in quads)
+        {
+            var glyphBaseline = quad.Y - quad.Slot.Top;
+            if (quad.Cluster < marks.SpokenStart || quad.Cluster >= marks.SpokenEnd || MathF.Abs(glyphBaseline - (float.IsNaN(baseline) ? glyphBaseline : baseline)) > size / 2)
+            {
+                continue;
+            }
+
+            baseline = float.IsNaN(baseline) ? glyphBaseline : baseline;
+            left = MathF.Min(left, quad.X);
+            right = MathF.Max(right, quad.X + quad.Slot.Width);
+        }
+
+        if (composed == null || left > right)
+        {
+            return null;
+        }
+
+        var room = size * 0.15f;
+        return new Rectangle(left - room, baseline - composed.Baseline, right - left + (2 * room), composed.LineHeight);
+    }
+
+    private void DrawQuads(Color colour)
+    {
+        foreach (var quad in quads)
+        {
+            DrawQuad(quad, colour);
+        }
+    }
+
+    private void DrawQuad(GlyphQuad quad, Color colour)
+    {
+        var slot = quad.Slot;
+        var source = new Rectangle(slot.X, slot.Y, slot.Width, slot.Height);
+        Raylib.DrawTexturePro(textures[slot.Page], source, new Rectangle(quad.X, quad.Y, slot.Width, slot.Height), Vector2.Zero, 0, colour);
     }
 
     // Sizes are whole pixels, so every glyph is rasterised at the size it is drawn; a size whose glyphs could not fit

@@ -35,8 +35,11 @@ internal sealed class TextLayout(FontFamily family, float size, LaidGlyph[] glyp
     public int AtlasGeneration { get; set; } = -1;
 }
 
-/// <summary>A glyph of a laid-out text: face, glyph id and where it is drawn from its line's start and baseline, in pixels.</summary>
-internal readonly record struct LaidGlyph(FontFace Face, ushort Id, float X, float Y);
+/// <summary>
+/// A glyph of a laid-out text: face, glyph id, the index of the first character of its cluster, and where it is drawn
+/// from its line's start and baseline, in pixels.
+/// </summary>
+internal readonly record struct LaidGlyph(FontFace Face, ushort Id, int Cluster, float X, float Y);
 
 /// <summary>A line of a laid-out text: its characters, its glyphs and its width in pixels.</summary>
 internal readonly record struct TextLine(int TextStart, int TextLength, int GlyphStart, int GlyphCount, float Width);

@@ -50,7 +50,7 @@ internal sealed class TextLayouter : IDisposable
             for (var g = range.GlyphStart; g < range.GlyphEnd; g++)
             {
                 var glyph = paragraph[g];
-                glyphs.Add(new LaidGlyph(glyph.Face, glyph.Id, pen + glyph.OffsetX, glyph.OffsetY));
+                glyphs.Add(new LaidGlyph(glyph.Face, glyph.Id, glyph.Cluster, pen + glyph.OffsetX, glyph.OffsetY));
                 pen += glyph.Advance;
             }
 

@@ -44,7 +44,7 @@ public sealed class UiDrawLayer : IDrawLayer
                     DrawRaw(raw, rect.ScreenRect, colour);
                     break;
                 case Text text:
-                    texts.Draw(text, rect.ScreenRect, rect.PixelScale, colour);
+                    texts.Draw(text, rect.ScreenRect, rect.PixelScale, colour, Reading(text, rect.Opacity));
                     break;
             }
         }
@@ -102,6 +102,12 @@ public sealed class UiDrawLayer : IDrawLayer
         Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         scissor = clip;
     }
+
+    private static ReadingInk Reading(Text text, float opacity) => text.Reading.IsEmpty
+        ? default
+        : new ReadingInk(text.Reading, Faded(text.ReadColor, opacity), Faded(text.SpokenColor, opacity), Faded(text.SpokenBackground, opacity));
+
+    private static Color Faded(UIColor colour, float opacity) => ToColor(colour.WithAlpha(colour.A * opacity));
 
     private static Color ToColor(UIColor colour) => new(
         (byte)Math.Clamp(colour.R * 255, 0, 255),

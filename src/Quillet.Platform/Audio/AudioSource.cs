@@ -13,6 +13,23 @@ public sealed class AudioSource : Scene.Component
 
     public bool IsPlaying => voices.Exists(v => v.IsPlaying);
 
+    /// <summary>The clip started last that still plays, or null.</summary>
+    public IAudioVoice? Newest
+    {
+        get
+        {
+            for (var i = voices.Count - 1; i >= 0; i--)
+            {
+                if (voices[i].IsPlaying)
+                {
+                    return voices[i];
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>Stops what plays and plays <see cref="Clip"/> from its start.</summary>
     public void Play()
     {

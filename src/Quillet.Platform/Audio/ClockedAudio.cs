@@ -30,6 +30,8 @@ public sealed class ClockedAudio(Func<double> now) : IAudioOutput
 
         public bool IsPlaying => !stopped && now() < StartTime + Clip.Length;
 
+        public double Position => Math.Clamp(now() - StartTime, 0, Clip.Length);
+
         public void Stop() => stopped = true;
     }
 }

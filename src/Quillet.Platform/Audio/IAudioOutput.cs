@@ -15,5 +15,8 @@ public interface IAudioVoice
 
     bool IsPlaying { get; }
 
+    /// <summary>Seconds of the clip played so far, as the listener hears it: captions follow this, not the frame clock.</summary>
+    double Position { get; }
+
     void Stop();
 }

@@ -17,4 +17,14 @@ public sealed class Text : Graphic
 
     /// <summary>Breaks lines at word boundaries to stay inside the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>Which words have been read and which is being spoken, drawn in <see cref="ReadColor"/> and <see cref="SpokenColor"/>.</summary>
+    public ReadingMarks Reading { get; set; }
+
+    public UIColor ReadColor { get; set; } = UIColor.White;
+
+    public UIColor SpokenColor { get; set; } = UIColor.White;
+
+    /// <summary>Drawn behind the word being spoken, as a highlighter would.</summary>
+    public UIColor SpokenBackground { get; set; } = new(0, 0, 0, 0);
 }
