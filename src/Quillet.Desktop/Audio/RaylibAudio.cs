@@ -13,10 +13,15 @@ namespace Quillet.Desktop.Audio;
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
+    private readonly Func<double> now;
     private readonly ClockedAudio silent;
     private readonly List<Voice> voices = [];
 
-    private RaylibAudio(Func<double> now) => silent = new ClockedAudio(now);
+    private RaylibAudio(Func<double> now)
+    {
+        this.now = now;
+        silent = new ClockedAudio(now);
+    }
 
     /// <summary>The sound device, or, when there is none, silent audio that keeps time (said once in the log).</summary>
     public static IAudioOutput OpenOrSilent(Func<double> now)
@@ -44,7 +49,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             return silent.Play(clip, volume);
         }
 
-        var voice = new Voice(clip, Load(samples, clip.Channels, clip.SampleRate));
+        var voice = new Voice(clip, Load(samples, clip.Channels, clip.SampleRate), now);
         Raylib.SetSoundVolume(voice.Sound, volume);
         Raylib.PlaySound(voice.Sound);
         voices.Add(voice);
@@ -83,20 +88,26 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>
     /// A clip on the device. The mixer tells its processor how many frames it takes from the sound, which is where the
     /// listener is in the clip; the sound holds its samples at the device's rate, so that count over the sound's frames
-    /// is the fraction played.
+    /// is the fraction played. A device that takes frames faster than it plays them (a null sink drains a clip at
+    /// once) is held to the clock, so the clip still lasts its length: the position is the earlier of the two.
     /// </summary>
     private sealed unsafe class Voice : IAudioVoice
     {
         // Kept in a field: the mixer calls it through a pointer for as long as it is attached.
         private readonly FramesMixed counter;
         private readonly delegate* unmanaged[Cdecl]<void*, uint, void> processor;
+        private readonly Func<double> now;
+        private readonly double startTime;
         private long framesMixed;
         private bool released;
+        private bool stopped;
 
-        public Voice(SoundClip clip, Sound sound)
+        public Voice(SoundClip clip, Sound sound, Func<double> now)
         {
             Clip = clip;
             Sound = sound;
+            this.now = now;
+            startTime = now();
             counter = (_, frames) => Interlocked.Add(ref framesMixed, frames);
             processor = (delegate* unmanaged[Cdecl]<void*, uint, void>)Marshal.GetFunctionPointerForDelegate(counter);
             Raylib.AttachAudioStreamProcessor(sound.Stream, processor);
@@ -109,12 +120,18 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
         public Sound Sound { get; }
 
-        public bool IsPlaying => !released && Raylib.IsSoundPlaying(Sound);
+        public bool IsPlaying => !stopped && Position < Clip.Length;
 
-        public double Position => Sound.FrameCount == 0 ? 0 : Math.Min(1, Interlocked.Read(ref framesMixed) / (double)Sound.FrameCount) * Clip.Length;
+        public double Position => Math.Clamp(Math.Min(now() - startTime, DevicePosition), 0, Clip.Length);
+
+        // The mixer may stop a frame or two short of the sound's count, so a sound that has ended counts as played through.
+        private double DevicePosition => released || !Raylib.IsSoundPlaying(Sound) || Sound.FrameCount == 0
+            ? Clip.Length
+            : Interlocked.Read(ref framesMixed) / (double)Sound.FrameCount * Clip.Length;
 
         public void Stop()
         {
+            stopped = true;
             if (!released)
             {
                 Raylib.StopSound(Sound);
