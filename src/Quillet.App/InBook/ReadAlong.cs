@@ -38,10 +38,11 @@ public sealed class ReadAlong : Behaviour
         Show(default);
     }
 
-    protected override void OnFrame() => Show(CaptionsToggle is { IsOn: false } ? default : Current());
+    /// <summary>Shows what a playing clip says at its position: nothing for no clip, or with captions switched off.</summary>
+    public void Follow(IAudioVoice? voice) =>
+        Show(CaptionsToggle is not { IsOn: false } && voice is { Clip.Captions: { } track } ? track.At(voice.Position) : default);
 
-    private CaptionMoment Current() =>
-        Source?.Newest is { Clip.Captions: { } track } voice ? track.At(voice.Position) : default;
+    protected override void OnFrame() => Follow(Source?.Newest);
 
     private void Show(CaptionMoment moment)
     {

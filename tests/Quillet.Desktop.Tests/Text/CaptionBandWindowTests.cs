@@ -1,0 +1,80 @@
+using OpenCvSharp;
+using Quillet.Desktop.Tests.Support;
+using System.Numerics;
+using Quillet.Platform.Ar;
+using Quillet.Platform.Core;
+using Quillet.Platform.UI;
+
+namespace Quillet.Desktop.Tests.TextRendering;
+
+/// <summary>
+/// The reader run for real on the tree's page with Hindi narration, judged by its screenshot: a word of the Hindi
+/// caption is found in the caption band looking like Skia and HarfBuzz draw it, and unlike its letters unshaped.
+/// </summary>
+public sealed class CaptionBandWindowTests : IDisposable
+{
+    // Its vowel sign is drawn before the consonants it follows and its double t is a conjunct: shaping shows.
+    private const string Word = "पत्तियाँ";
+
+    // The probe goes to the reader's own embedded server, not where the test run points other probes.
+    private static readonly Dictionary<string, string?> OwnProbe = new() { ["QUILLET_PING_URL"] = null };
+
+    private readonly string work = Directory.CreateTempSubdirectory("quillet-captions-window-").FullName;
+
+    [Fact]
+    public async Task The_Hindi_caption_shows_its_words_shaped_in_the_band()
+    {
+        // The clip starts 4.5 s after the page is found (the sponsor banner, then the narration's delay); its second
+        // cue holds the word from 1.6 s to 5 s, lit (dark on the highlight) only from 2.4 s to 3 s.
+        var script = Path.Combine(work, "journey.txt");
+        File.WriteAllText(script, """
+            wait 1
+            tap StartButton
+            wait 1
+            tap CentreCover
+            wait 1
+            tap CloseWarning
+            tap SoundButton
+            tap NarrationEnglish
+            tap NarrationHindi
+            tap SoundButton
+            page book1-1-tree
+            wait 8.5
+            shot band.png
+            key Escape
+            """);
+
+        var result = await QuilletProcess.RunWindowAsync(work, OwnProbe, "run", "--scene", Repository.Content("scene.json"), "--script", script, "--screenshots", work);
+
+        var shot = Path.Combine(work, "band.png");
+        Assert.True(File.Exists(shot), result.Output + result.Error);
+        using var picture = Cv2.ImRead(shot, ImreadModes.Grayscale);
+        var (band, size) = CaptionRect(picture.Width, picture.Height);
+        using var shaped = ShapedWord.Reference(Word, size, shape: true);
+        using var unshaped = ShapedWord.Reference(Word, size, shape: false);
+        var (score, centre) = ShapedWord.BestMatch(picture, band, size, shaped);
+        var (unshapedScore, _) = ShapedWord.BestMatch(picture, band, size, unshaped);
+
+        Assert.True(score > 0.8, $"the word matches its reference only to {score:F2} (unshaped letters: {unshapedScore:F2})");
+        Assert.True(score > unshapedScore + 0.15, $"the word matches unshaped letters almost as well ({unshapedScore:F2}) as shaped ones ({score:F2})");
+        Assert.True(band.Contains(new Vector2(centre.X, centre.Y)), $"the word is found at {centre}, outside the band {band}");
+    }
+
+    public void Dispose() => Directory.Delete(work, true);
+
+    /// <summary>Where the AR screen lays its caption out in a window of this size, and the caption's font size in pixels.</summary>
+    private static (ScreenRect Rect, float Size) CaptionRect(int width, int height)
+    {
+        var headless = HeadlessWorld.Create();
+        headless.World.Screen.Width = width;
+        headless.World.Screen.Height = height;
+        var parts = GameScreen.Build(new GameScreenContent([], new ScriptedRecogniser()));
+        // Shown, with the band standing as it does while a clip plays.
+        parts.Screen.Node.GetComponent<Canvas>()!.Enabled = true;
+        parts.ReadAlong.Enabled = false;
+        headless.World.Load(parts.Root);
+        headless.World.Step();
+        var caption = UIRect.Of(parts.ReadAlong.Caption!.Node);
+        return (caption.ScreenRect, MathF.Round(parts.ReadAlong.Caption.FontSize * caption.PixelScale));
+    }
+}
