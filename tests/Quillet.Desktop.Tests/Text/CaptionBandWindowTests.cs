@@ -3,6 +3,7 @@ using Quillet.Desktop.Tests.Support;
 using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Tests.TextRendering;
