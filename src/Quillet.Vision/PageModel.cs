@@ -84,6 +84,14 @@ public sealed class PageModel : IDisposable
         return Build(name, picture, widthMetres, heightMetres, cache);
     }
 
+    /// <summary>What its pictures hold: the grey one, and the halved ones once made.</summary>
+    public long PictureBytes => BytesOf(Grey) + (smaller.IsValueCreated ? smaller.Value.Sum(BytesOf) : 0);
+
+    /// <summary>What its keypoints, descriptors and track points hold.</summary>
+    public long FeatureBytes => (Keypoints.Length * 8L) + (Descriptors.Length * 8L) + (TrackPoints.Length * 8L);
+
+    private static long BytesOf(Mat picture) => picture.Total() * picture.ElemSize();
+
     public void Dispose()
     {
         Grey.Dispose();

@@ -42,6 +42,18 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         }
     }
 
+    /// <summary>How many pages are loaded, what their pictures hold (native memory) and what their features and track points hold.</summary>
+    public (int Pages, long PictureBytes, long FeatureBytes) Held
+    {
+        get
+        {
+            lock (gate)
+            {
+                return (models.Count, models.Sum(m => m.PictureBytes), models.Sum(m => m.FeatureBytes));
+            }
+        }
+    }
+
     public IReadOnlyList<PageSighting> Process(CameraFrame? frame)
     {
         lock (gate)

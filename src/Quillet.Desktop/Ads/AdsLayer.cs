@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Desktop.Memory;
 using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
@@ -87,7 +88,7 @@ public sealed class AdsLayer : IDrawLayer
 
         if (!textures.TryGetValue(creative.Path, out var texture))
         {
-            var loaded = Raylib.LoadTexture(creative.Path);
+            var loaded = GpuMemory.LoadTexture("ads", creative.Path);
             texture = loaded.Id == 0 ? null : loaded;
             textures[creative.Path] = texture;
         }

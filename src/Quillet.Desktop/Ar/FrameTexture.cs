@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Quillet.Desktop.Memory;
 using Quillet.Platform.Camera;
 using Raylib_cs;
 
@@ -29,7 +30,7 @@ public sealed class FrameTexture : IDisposable
         {
             Release();
             var blank = Raylib.GenImageColor(frame.Width, frame.Height, Color.Black);
-            texture = Raylib.LoadTextureFromImage(blank);
+            texture = GpuMemory.LoadTexture("camera picture", blank);
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         }
@@ -52,7 +53,7 @@ public sealed class FrameTexture : IDisposable
     {
         if (texture.Id != 0)
         {
-            Raylib.UnloadTexture(texture);
+            GpuMemory.Unload(texture);
             texture = default;
         }
     }

@@ -25,7 +25,8 @@ public static class RunCommand
         var script = new Option<string?>("--script") { Description = "Journey script to run, or 'demo' for the built-in one" }
             .Must(name => InputRules.NeitherWordNorFile("--script", name, InputKind.Script, DemoJourney.Name));
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
-        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, noShadows, noRoomLight, script, screenshots };
+        var memoryReport = new Option<FileInfo?>("--memory-report") { Description = "Write what the process holds, by owner, to this file as the window closes" }.FileToWrite();
+        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, noShadows, noRoomLight, script, screenshots, memoryReport };
         screenshot.AddTo(command);
         command.SetAction(result =>
         {
@@ -36,7 +37,8 @@ public static class RunCommand
                 new ReaderFlags(result.GetValue(scene), result.GetValue(contentUrl), result.GetValue(pingUrl), result.GetValue(offline), result.GetValue(camera), result.GetValue(noShadows), result.GetValue(noRoomLight)),
                 result.GetValue(script),
                 result.GetValue(screenshots)?.FullName,
-                screenshot.Read(result));
+                screenshot.Read(result),
+                result.GetValue(memoryReport)?.FullName);
         });
         return command;
     }

@@ -28,4 +28,7 @@ public interface IJourneyStage
 
     /// <summary>Whether the last screenshot asked for was saved; null while it waits for its frame.</summary>
     bool? ScreenshotSaved { get; }
+
+    /// <summary>Writes the memory report to a file now; the reason when it cannot be written, else null.</summary>
+    string? WriteMemoryReport(string path);
 }

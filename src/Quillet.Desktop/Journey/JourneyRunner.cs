@@ -149,6 +149,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         PageStep page => Page(page),
         KeyStep key => Key(key),
         ShotStep shot => Shot(shot.File),
+        MemoryStep memory => Memory(memory.File),
         ExpectLogStep expect => Check(logLines.Any(l => l.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
         ExpectScreenStep expect => Check(stage.CurrentScreen == expect.Screen ? null : $"the screen shown is {stage.CurrentScreen}"),
         ExpectNoLogStep expect => Check(logLines.FirstOrDefault(l => l.Contains(expect.Contains, StringComparison.Ordinal)) is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
@@ -270,10 +271,9 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
 
     private IEnumerator<string?> Shot(string file)
     {
-        var path = screenshots == null ? file : Path.GetFullPath(Path.Combine(screenshots, file));
-        if (screenshots != null && !path.StartsWith(Path.GetFullPath(screenshots).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (Outside(file, out var path) is { } fault)
         {
-            yield return $"the shot {file} would leave the screenshots folder {screenshots}";
+            yield return fault;
             yield break;
         }
 
@@ -300,6 +300,17 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         }
 
         return settings.GetInt(key, int.MinValue) is var number and not int.MinValue ? number.ToString(CultureInfo.InvariantCulture) : settings.GetString(key);
+    }
+
+    private IEnumerator<string?> Memory(string file) => Check(Outside(file, out var path) ?? stage.WriteMemoryReport(path));
+
+    // A file a step writes goes inside the screenshots folder when there is one, and may not leave it.
+    private string? Outside(string file, out string path)
+    {
+        path = screenshots == null ? file : Path.GetFullPath(Path.Combine(screenshots, file));
+        return screenshots != null && !path.StartsWith(Path.GetFullPath(screenshots).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            ? $"{file} would leave the screenshots folder {screenshots}"
+            : null;
     }
 
     private static IEnumerator<string?> Check(string? failure)

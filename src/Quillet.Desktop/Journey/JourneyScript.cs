@@ -93,6 +93,8 @@ public static class JourneyScript
                 return new KeyStep(line, text, Key(words[0]) ?? throw Fault($"'{words[0]}' is not a key name"));
             case "shot":
                 return rest.Length > 0 ? new ShotStep(line, text, rest) : throw Fault("shot takes a file name");
+            case "memory":
+                return rest.Length > 0 ? new MemoryStep(line, text, rest) : throw Fault("memory takes a file name");
             case "expect-log":
                 return rest.Length > 0 ? new ExpectLogStep(line, text, rest) : throw Fault("expect-log takes a text");
             case "expect-no-log":

@@ -30,6 +30,9 @@ public sealed record KeyStep(int Line, string Text, KeyboardKey Key) : JourneySt
 /// <summary><c>shot FILE</c>: a PNG of the window.</summary>
 public sealed record ShotStep(int Line, string Text, string File) : JourneyStep(Line, Text);
 
+/// <summary><c>memory FILE</c>: the memory report, what the process holds by owner, written to a file.</summary>
+public sealed record MemoryStep(int Line, string Text, string File) : JourneyStep(Line, Text);
+
 /// <summary><c>expect-log TEXT</c>: some log line so far contains the text.</summary>
 public sealed record ExpectLogStep(int Line, string Text, string Contains) : JourneyStep(Line, Text);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Desktop.Memory;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Raylib_cs;
@@ -14,6 +15,7 @@ internal sealed class GpuModels : IDisposable
 {
     // Raylib meshes index with 16 bits; larger meshes are split into runs of whole triangles.
     private const int MaxVertices = 65535 / 3 * 3;
+    private const string Owner = "models";
 
     private readonly Dictionary<Mesh, Raylib_cs.Mesh[]> meshes = [];
     private readonly Dictionary<Picture, Texture2D> textures = [];
@@ -46,7 +48,7 @@ internal sealed class GpuModels : IDisposable
             return null;
         }
 
-        texture = UploadTexture(picture.Width, picture.Height, rgba);
+        texture = GpuMemory.LoadRgba(Owner, picture.Width, picture.Height, rgba);
         textures[picture] = texture;
         return texture;
     }
@@ -57,28 +59,17 @@ internal sealed class GpuModels : IDisposable
         {
             foreach (var part in parts)
             {
-                Raylib.UnloadMesh(part);
+                GpuMemory.UnloadMesh(part);
             }
         }
 
         foreach (var texture in textures.Values)
         {
-            Raylib.UnloadTexture(texture);
+            GpuMemory.Unload(texture);
         }
 
         meshes.Clear();
         textures.Clear();
-    }
-
-    private static unsafe Texture2D UploadTexture(int width, int height, byte[] rgba)
-    {
-        fixed (byte* pixels = rgba)
-        {
-            var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
     }
 
     /// <summary>Triangles one by one, each corner with its own normal (the face's when the model has none).</summary>
@@ -140,7 +131,7 @@ internal sealed class GpuModels : IDisposable
             }
         }
 
-        Raylib.UploadMesh(ref part, false);
+        GpuMemory.UploadMesh(Owner, ref part);
         return part;
     }
 }

@@ -20,7 +20,7 @@ public static class ReaderApp
     /// <summary>A script line that cannot be read or a step that did not hold.</summary>
     public const int JourneyFailed = 1;
 
-    public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window)
+    public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window, string? memoryReport = null)
     {
         var settings = ReaderSettings.Resolve(SettingsStore.Default, Environment.GetEnvironmentVariable, flags);
         if (settings.Fault() is { } fault)
@@ -77,7 +77,7 @@ public static class ReaderApp
             {
                 var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
                 ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots)
+                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots, memoryReport)
                 {
                     Shadows = settings.Shadows,
                     RoomLight = settings.RoomLight,

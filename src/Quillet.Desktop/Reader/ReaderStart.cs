@@ -10,7 +10,8 @@ public sealed record ReaderStart(
     IReadOnlyList<string> BundleAddresses,
     string Camera,
     IReadOnlyList<JourneyStep>? Script,
-    string? ScreenshotFolder)
+    string? ScreenshotFolder,
+    string? MemoryReportFile = null)
 {
     /// <summary>Models stand in a soft shadow on their page.</summary>
     public bool Shadows { get; init; } = true;

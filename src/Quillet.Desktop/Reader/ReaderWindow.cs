@@ -2,12 +2,14 @@ using OpenCvSharp;
 using Quillet.Desktop.Ads;
 using Quillet.Desktop.Ar;
 using Quillet.Desktop.Journey;
+using Quillet.Desktop.Memory;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Vision;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Logging;
 using Quillet.Platform.Scene;
 using Quillet.Vision;
 using Raylib_cs;
@@ -42,12 +44,25 @@ public static class ReaderWindow
         desk.AddComponent<QuitKey>();
         var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });
         desk.AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        var memory = new MemoryReport([MemoryReport.Assets, () => Owners(session, recogniser)]);
+        if (start.MemoryReportFile is { } reportFile)
+        {
+            session.Closing = () =>
+            {
+                if (memory.TryWrite(reportFile) is { } fault)
+                {
+                    Log.Error(fault);
+                }
+            };
+        }
+
         MainScene? scene = null;
         if (start.Script != null)
         {
             // A script starts with no page in view and films only what it asks for.
             chooser.Film(null);
-            var stage = new WindowStage(session, chooser, () => scene);
+            var stage = new WindowStage(session, chooser, () => scene, memory);
             var runner = new JourneyRunner(start.Script, session.Script!, session.Keys, stage, start.ScreenshotFolder);
             world.AddService(runner);
             session.Ended = code => runner.Conclude(world, code);
@@ -57,7 +72,7 @@ public static class ReaderWindow
         var ads = new AdNetwork(world, new AdNetworkSettings(), AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
         world.AddService(ads);
         var capture = new WindowCapture(world);
-        scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, new VisionRecogniser(PageFeatureCache.ForUser()), capture));
+        scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, recogniser, capture));
         world.Load(desk);
         if (cameras.Devices.Any(d => d.Name == VisionCameras.VirtualName))
         {
@@ -69,5 +84,16 @@ public static class ReaderWindow
         session.Renderer.Add(capture);
         session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
         session.Renderer.Add(AdsLayer.For(session, ads));
+    }
+
+    // The owners only the window has: the recogniser's pages, the fonts and the glyph atlas.
+    private static IEnumerable<MemoryOwner> Owners(DesktopSession session, VisionRecogniser recogniser)
+    {
+        var (pages, pictures, features) = recogniser.Held;
+        yield return new MemoryOwner("recogniser: page pictures", MemoryReport.Count(pages), pictures, MemoryPlace.Native);
+        yield return new MemoryOwner("recogniser: page features", MemoryReport.Count(pages), features, MemoryPlace.Managed);
+        var (fonts, atlas) = session.Renderer.Text.Bytes;
+        yield return new MemoryOwner("font files", string.Empty, fonts, MemoryPlace.Native);
+        yield return new MemoryOwner("glyph atlas pages", string.Empty, atlas, MemoryPlace.Managed);
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Quillet.Desktop.Journey;
+using Quillet.Desktop.Memory;
 using Quillet.Desktop.Window;
 
 namespace Quillet.Desktop.Reader;
 
 /// <summary>The window as a journey's stage: the virtual camera films the pages, screenshots come from the renderer.</summary>
-public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<MainScene?> scene) : IJourneyStage
+internal sealed class WindowStage(DesktopSession session, PageChooser pages, Func<MainScene?> scene, MemoryReport memory) : IJourneyStage
 {
     public IReadOnlyList<string> PageNames => [.. pages.Pages.Select(p => p.Name)];
 
@@ -22,4 +23,6 @@ public sealed class WindowStage(DesktopSession session, PageChooser pages, Func<
     public void Screenshot(string path) => session.Renderer.RequestScreenshot(path);
 
     public bool? ScreenshotSaved => session.Renderer.ScreenshotPending ? null : session.Renderer.ScreenshotSaved;
+
+    public string? WriteMemoryReport(string path) => memory.TryWrite(path);
 }

@@ -1,3 +1,4 @@
+using Quillet.Desktop.Memory;
 using Raylib_cs;
 
 namespace Quillet.Desktop.TextRendering;
@@ -43,7 +44,7 @@ internal sealed class AtlasTextures(GlyphAtlas atlas) : IDisposable
     {
         foreach (var texture in textures)
         {
-            Raylib.UnloadTexture(texture);
+            GpuMemory.Unload(texture);
         }
 
         textures.Clear();
@@ -60,6 +61,6 @@ internal sealed class AtlasTextures(GlyphAtlas atlas) : IDisposable
             Format = PixelFormat.UncompressedGrayAlpha,
         };
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return texture;
+        return GpuMemory.Track("glyph atlas", texture);
     }
 }

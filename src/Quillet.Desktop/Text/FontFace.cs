@@ -29,6 +29,9 @@ internal sealed class FontFace : IDisposable
 
     public string Name { get; }
 
+    /// <summary>The font file's bytes, held while the face lives.</summary>
+    public long FileBytes => data.Size;
+
     public HarfBuzzSharp.Font Shaping { get; }
 
     public SKTypeface Typeface { get; }

@@ -29,6 +29,9 @@ internal sealed class FontLibrary(string folder) : IDisposable
         return family;
     }
 
+    /// <summary>The font files read so far, each counted once.</summary>
+    public long Bytes => families.Values.OfType<FontFamily>().SelectMany(f => new[] { f.Latin, f.Devanagari }).Distinct().Sum(f => f.FileBytes);
+
     public void Dispose()
     {
         foreach (var family in families.Values.OfType<FontFamily>())

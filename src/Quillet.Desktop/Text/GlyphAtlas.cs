@@ -26,6 +26,9 @@ internal sealed class GlyphAtlas : IDisposable
 
     public GlyphSlot this[int slot] => slots[slot];
 
+    /// <summary>The pixels of every page it holds, spare ones included.</summary>
+    public long Bytes => pages.Count * (long)AtlasPage.Size * AtlasPage.Size * 2;
+
     /// <summary>The slot of a glyph, rasterised now if it is new. It may start the atlas again.</summary>
     public int SlotOf(FontFace face, int size, ushort glyph)
     {

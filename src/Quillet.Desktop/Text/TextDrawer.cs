@@ -29,6 +29,9 @@ internal sealed class TextDrawer : IDisposable
         textures = new AtlasTextures(atlas);
     }
 
+    /// <summary>What the font files and the glyph atlas's pages hold in memory.</summary>
+    public (long Fonts, long Atlas) Bytes => (fonts.Bytes, atlas.Bytes);
+
     /// <summary>Draws a text widget; with reading marks, the words read and the word spoken in their own ink, that word highlighted.</summary>
     public void Draw(Text text, ScreenRect rect, float pixelScale, Color colour, ReadingInk reading = default)
     {

@@ -1,3 +1,4 @@
+using Quillet.Desktop.Memory;
 using Quillet.Platform.Assets;
 using Quillet.Platform.UI;
 using Raylib_cs;
@@ -63,32 +64,19 @@ internal sealed class TextureCache
 
         foreach (var (key, entry) in entries.Where(e => unused(e.Value)).ToList())
         {
-            Raylib.UnloadTexture(entry.Texture);
+            GpuMemory.Unload(entry.Texture);
             entries.Remove(key);
         }
     }
 
-    private static unsafe Texture2D? Upload(Picture picture)
+    private static Texture2D? Upload(Picture picture)
     {
         if (picture.Rgba is not { } rgba || picture.Width <= 0 || picture.Height <= 0)
         {
             return null;
         }
 
-        fixed (byte* pixels = rgba)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
+        return GpuMemory.LoadRgba("pictures", picture.Width, picture.Height, rgba);
     }
 
     private static unsafe void Refill(Entry entry, Picture picture)
@@ -102,7 +90,7 @@ internal sealed class TextureCache
         }
         else if (Upload(picture) is { } texture)
         {
-            Raylib.UnloadTexture(entry.Texture);
+            GpuMemory.Unload(entry.Texture);
             entry.Texture = texture;
         }
 

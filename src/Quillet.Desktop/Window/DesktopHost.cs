@@ -43,13 +43,14 @@ public static class DesktopHost
         {
             var renderer = new RaylibRenderer();
             World? world = null;
+            DesktopSession? session = null;
             var audio = run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0);
             try
             {
                 // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
                 var script = run.Scripted ? new ScriptedInput() : null;
                 world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput(), audio);
-                var session = new DesktopSession(world, renderer) { Script = script };
+                session = new DesktopSession(world, renderer) { Script = script };
                 session.Keys.ReadsWindow = !run.Scripted;
                 world.AddService(session.Keys);
                 // What any window may ask for, built only if it does; a command registers its cameras and the rest.
@@ -61,6 +62,7 @@ public static class DesktopHost
             }
             finally
             {
+                session?.Closing?.Invoke();
                 // Threads that film or recognise stop here, while the libraries they call are still loaded.
                 world?.Unload();
                 renderer.Dispose();

@@ -16,4 +16,7 @@ public sealed record DesktopSession(World World, RaylibRenderer Renderer)
 
     /// <summary>Told the world's exit code when the window ends; what it returns is the command's exit code.</summary>
     public Func<int, int>? Ended { get; set; }
+
+    /// <summary>Called as the window closes, however it closes, while the world still holds what it held.</summary>
+    public Action? Closing { get; set; }
 }

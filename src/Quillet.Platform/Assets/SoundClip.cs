@@ -18,6 +18,7 @@ public sealed class SoundClip
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+        AssetMemory.Clips.Add(this);
     }
 
     private SoundClip(SoundClip clip, CaptionTrack captions)

@@ -31,6 +31,7 @@ public sealed class ContentBundle
         this.limits = limits;
         this.assets = assets;
         EntrySizes = entrySizes;
+        AssetMemory.Bundles.Add(entries);
     }
 
     public string Name { get; }

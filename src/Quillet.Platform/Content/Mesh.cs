@@ -28,4 +28,8 @@ public sealed class Mesh(Vector3[] positions, int[] indices)
 
     /// <summary>How much each of a vertex's four joints moves it; the four add up to 1.</summary>
     public Vector4[]? Weights { get; init; }
+
+    /// <summary>What its arrays hold, its texture not included.</summary>
+    public long Bytes => (Positions.Length * 12L) + (Indices.Length * 4L) + ((Normals?.Length ?? 0) * 12L)
+        + ((TextureCoordinates?.Length ?? 0) * 8L) + ((Colours?.Length ?? 0) * 16L) + ((Joints?.Length ?? 0) * 16L) + ((Weights?.Length ?? 0) * 16L);
 }

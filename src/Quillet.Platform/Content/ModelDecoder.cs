@@ -89,7 +89,7 @@ internal static class ModelDecoder
         }
 
         var baseColour = primitive.Material?.FindChannel("BaseColor");
-        return new Mesh(positions, indices)
+        var mesh = new Mesh(positions, indices)
         {
             Normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().ToArray(),
             TextureCoordinates = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().ToArray(),
@@ -99,6 +99,8 @@ internal static class ModelDecoder
             Joints = skinned ? ModelRigs.Joints(primitive) : null,
             Weights = skinned ? ModelRigs.Weights(primitive) : null,
         };
+        AssetMemory.Meshes.Add(mesh);
+        return mesh;
     }
 
     /// <summary>A model's textures, each decoded once and charged to its bundle's budget before it decodes.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Journey;
+using Quillet.Desktop.Memory;
 using Quillet.Desktop.Reader;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Desktop.Window;
@@ -92,6 +93,8 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     public void Screenshot(string path) => Screenshots.Add(path);
 
     public bool? ScreenshotSaved => true;
+
+    public string? WriteMemoryReport(string path) => new MemoryReport([MemoryReport.Assets]).TryWrite(path);
 
     /// <summary>Runs a script on the world to its end and returns why it failed, or null when every step held.</summary>
     public string? Walk(string script)

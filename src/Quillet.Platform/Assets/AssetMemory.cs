@@ -1,0 +1,19 @@
+using Quillet.Platform.Content;
+
+namespace Quillet.Platform.Assets;
+
+/// <summary>What decoded assets and open bundles hold, by kind, for the memory report.</summary>
+public static class AssetMemory
+{
+    /// <summary>Pictures with their pixels decoded.</summary>
+    public static LiveObjects<Picture> Pictures { get; } = new(p => p.Rgba?.Length ?? 0);
+
+    /// <summary>Sound clips with their samples decoded.</summary>
+    public static LiveObjects<SoundClip> Clips { get; } = new(c => (c.Samples?.Length ?? 0) * (long)sizeof(float));
+
+    /// <summary>Model meshes: their vertices and triangles.</summary>
+    public static LiveObjects<Mesh> Meshes { get; } = new(m => m.Bytes);
+
+    /// <summary>The entries of bundle files held in memory, counted once however many handles share them.</summary>
+    public static LiveObjects<Dictionary<string, ReadOnlyMemory<byte>>> Bundles { get; } = new(entries => entries.Values.Sum(e => (long)e.Length));
+}
