@@ -19,7 +19,8 @@ public sealed class CaptureCamera : ICameraStream
     private readonly ManualResetEventSlim stopping = new();
     private Thread? reader;
     private volatile bool playing;
-    private volatile CameraFrame? latest;
+    private readonly NewestFrame latest = new();
+    private CameraFramePool? pool;
 
     private CaptureCamera(VideoCapture? capture, CameraFrame? still, bool loops)
     {
@@ -38,7 +39,7 @@ public sealed class CaptureCamera : ICameraStream
 
     public int RotationAngle => 0;
 
-    public CameraFrame? Latest => playing ? latest : null;
+    public CameraFrame? TakeLatest() => playing ? still?.Hold() ?? latest.Take() : null;
 
     /// <summary>The webcam with this index, or null when none answers.</summary>
     public static CaptureCamera? OpenDevice(int index, int width, int height)
@@ -91,7 +92,6 @@ public sealed class CaptureCamera : ICameraStream
         playing = true;
         if (still != null)
         {
-            latest = still;
             return;
         }
 
@@ -146,13 +146,43 @@ public sealed class CaptureCamera : ICameraStream
 
             Width = picture.Cols;
             Height = picture.Rows;
-            latest = ToFrame(picture, ++sequence);
+            if (Fill(picture, ++sequence) is { } frame)
+            {
+                latest.Publish(frame);
+            }
+
             if (loops && interval > TimeSpan.Zero)
             {
                 // A file would otherwise play as fast as it decodes.
                 stopping.Wait(interval);
             }
         }
+    }
+
+    // Into a pooled buffer of the picture's size; null when readers hold every buffer (the picture is skipped).
+    private CameraFrame? Fill(Mat picture, long sequence)
+    {
+        if (pool is not { } sized || sized.Width != picture.Cols || sized.Height != picture.Rows)
+        {
+            sized = pool = new CameraFramePool(picture.Cols, picture.Rows, 3);
+        }
+
+        if (sized.Rent(sequence) is not { } frame)
+        {
+            return null;
+        }
+
+        if (picture.Channels() == 3 && picture.IsContinuous())
+        {
+            picture.AsSpan<byte>().CopyTo(frame.Pixels);
+        }
+        else
+        {
+            using var target = Mat.FromPixelData(picture.Rows, picture.Cols, MatType.CV_8UC3, frame.Pixels);
+            Cv2.CvtColor(picture, target, picture.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
+        }
+
+        return frame;
     }
 
     private static CameraFrame ToFrame(Mat picture, long sequence)

@@ -24,7 +24,9 @@ public sealed class VirtualCamera : ICameraStream
     private readonly ManualResetEventSlim stopping = new(false);
     private long sequence;
     private Thread? filming;
-    private volatile CameraFrame? latest;
+    private readonly NewestFrame latest = new();
+    private readonly CameraFramePool pool;
+    private readonly List<(Mat, double, PagePlacement)> shown = [];
     private volatile PagePlacement? placement = Resting;
     private volatile FrameEffects effects = new(Blur: 0.6, Noise: 3, JpegQuality: 85);
     private (double TiltX, double TiltY, double Roll) pose = (RestingTilt, 0, 0);
@@ -36,6 +38,7 @@ public sealed class VirtualCamera : ICameraStream
         this.pageWidthMetres = pageWidthMetres;
         Camera = new CameraModel(width, height);
         renderer = new SceneRenderer(Camera);
+        pool = new CameraFramePool(width, height, 3, Camera.FieldOfViewDegrees);
     }
 
     /// <summary>Where a page lies until it is moved: 45 cm ahead, its top edge tilted away from the camera.</summary>
@@ -65,7 +68,7 @@ public sealed class VirtualCamera : ICameraStream
     }
 
     /// <summary>The newest picture filmed: the same scene each time, new sensor noise.</summary>
-    public CameraFrame? Latest => latest;
+    public CameraFrame? TakeLatest() => latest.Take();
 
     /// <summary>Slides the page (metres, in the camera's x right / y down / z forward) and turns it (degrees); with no page in view, nothing moves.</summary>
     public void Move(double dx, double dy, double dz, double tiltX, double tiltY, double roll)
@@ -134,17 +137,31 @@ public sealed class VirtualCamera : ICameraStream
         var interval = (long)(FrameInterval.TotalSeconds * Stopwatch.Frequency);
         do
         {
-            TakeNextPage();
-            var shown = placement is { } lying ? new List<(Mat, double, PagePlacement)> { (page, pageWidthMetres, lying) } : [];
-            var number = Interlocked.Increment(ref sequence);
-            using var frame = renderer.Render(shown, effects, (int)(number % int.MaxValue), new Point(128, 128));
-            var pixels = new byte[Width * Height * 3];
-            frame.AsSpan<byte>().CopyTo(pixels);
-            latest = new CameraFrame(Width, Height, 3, pixels, number) { FieldOfViewDegrees = Camera.FieldOfViewDegrees };
+            FilmOne();
             // A render slower than the interval delays the next picture instead of bunching them.
             due = Math.Max(due + interval, Stopwatch.GetTimestamp());
         }
         while (!stopping.Wait(TimeSpan.FromTicks(Math.Max(0, Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due).Ticks))));
+    }
+
+    /// <summary>One picture, as the filming thread takes it: into a free buffer, then handed over as the newest.</summary>
+    internal void FilmOne()
+    {
+        TakeNextPage();
+        shown.Clear();
+        if (placement is { } lying)
+        {
+            shown.Add((page, pageWidthMetres, lying));
+        }
+
+        var number = Interlocked.Increment(ref sequence);
+        // With every buffer still held by readers this picture is skipped, as a real camera drops one.
+        if (pool.Rent(number) is { } filled)
+        {
+            using var frame = renderer.Render(shown, effects, (int)(number % int.MaxValue), new Point(128, 128));
+            frame.AsSpan<byte>().CopyTo(filled.Pixels);
+            latest.Publish(filled);
+        }
     }
 
     public void Dispose()

@@ -75,8 +75,9 @@ public sealed class RecogniserTests : IDisposable
         using var picture = Cv2.ImRead(Path.Combine(folder, "page1.jpg"));
         using var camera = new VirtualCamera(picture);
         camera.Play();
-        Assert.True(SpinWait.SpinUntil(() => camera.Latest != null, TimeSpan.FromSeconds(30)));
-        var frame = camera.Latest!;
+        CameraFrame? taken = null;
+        Assert.True(SpinWait.SpinUntil(() => (taken = camera.TakeLatest()) != null, TimeSpan.FromSeconds(30)));
+        var frame = taken!;
         var recognised = 0;
         var afterDisposal = new List<int>();
         using var disposed = new ManualResetEventSlim();

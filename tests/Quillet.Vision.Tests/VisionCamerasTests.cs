@@ -1,3 +1,4 @@
+using Quillet.Platform.Camera;
 using Quillet.Vision.Evaluation;
 namespace Quillet.Vision.Tests;
 
@@ -18,9 +19,9 @@ public class VisionCamerasTests
             using var stream = cameras.Open(VisionCameras.VirtualName, 320, 240);
             stream.Play();
             // It films on a thread of its own: the first picture comes when that thread has rendered it.
-            Assert.True(SpinWait.SpinUntil(() => stream.Latest != null, TimeSpan.FromSeconds(30)), "no picture was filmed");
-            var frame = stream.Latest!;
-            sizes.Add((frame.Width, frame.Height));
+            CameraFrame? frame = null;
+            Assert.True(SpinWait.SpinUntil(() => (frame = stream.TakeLatest()) != null, TimeSpan.FromSeconds(30)), "no picture was filmed");
+            sizes.Add((frame!.Width, frame.Height));
             Assert.Contains(frame.Pixels, b => b != 0);
         }
 

@@ -30,19 +30,16 @@ public sealed class TimedCameras(ICameraBackend inner) : ICameraBackend
 
         public int RotationAngle => stream.RotationAngle;
 
-        public CameraFrame? Latest
+        public CameraFrame? TakeLatest()
         {
-            get
+            spent.Start();
+            try
             {
-                spent.Start();
-                try
-                {
-                    return stream.Latest;
-                }
-                finally
-                {
-                    spent.Stop();
-                }
+                return stream.TakeLatest();
+            }
+            finally
+            {
+                spent.Stop();
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Camera;
 
 namespace Quillet.Desktop.Memory;
 
@@ -21,6 +22,7 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
         yield return Live("decoded clips", AssetMemory.Clips.Tally(), MemoryPlace.Managed);
         yield return Live("model meshes", AssetMemory.Meshes.Tally(), MemoryPlace.Managed);
         yield return Live("open bundles", AssetMemory.Bundles.Tally(), MemoryPlace.Managed);
+        yield return Live("camera frame pools", CameraFramePool.Live.Tally(), MemoryPlace.Managed);
         foreach (var use in GpuMemory.ByOwner())
         {
             if (use.Textures > 0)

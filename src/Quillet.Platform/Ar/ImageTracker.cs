@@ -37,7 +37,7 @@ public sealed class ImageTracker : Behaviour
     /// </summary>
     public bool CentresWorldOnPage { get; set; }
 
-    /// <summary>The picture the current poses were found in; null before the first result.</summary>
+    /// <summary>The picture the current poses were found in, held until the next result; null before the first.</summary>
     public CameraFrame? SeenFrame { get; private set; }
 
     public bool IsLoaded => !loading && !loadPending && loaded.Count > 0;
@@ -62,7 +62,10 @@ public sealed class ImageTracker : Behaviour
         loadPending = false;
         loading = false;
         inFlight = null;
-        SeenFrame = null;
+        // The recognition still running holds its own picture; these holds are the tracker's.
+        inFlightFrame?.Release();
+        inFlightFrame = null;
+        See(null);
         lastSequence = -1;
         var wasLoaded = loaded;
         loaded = [];
@@ -142,14 +145,14 @@ public sealed class ImageTracker : Behaviour
         if (Session is not { IsRunning: true })
         {
             // Without a running session nothing is seen.
-            SeenFrame = null;
+            See(null);
             Apply([]);
             return;
         }
 
         if (recogniser.RunsInline)
         {
-            SeenFrame = frame;
+            See(frame?.Hold());
             Apply(recogniser.Process(frame));
             return;
         }
@@ -158,7 +161,8 @@ public sealed class ImageTracker : Behaviour
         {
             var finished = inFlight;
             inFlight = null;
-            SeenFrame = inFlightFrame;
+            See(inFlightFrame);
+            inFlightFrame = null;
             if (finished.Error != null)
             {
                 Log.Error($"Recognition failed: {finished.Error}", finished.Exception);
@@ -177,9 +181,28 @@ public sealed class ImageTracker : Behaviour
     private void StartRecognising(IImageRecogniser recogniser, CameraFrame frame)
     {
         lastSequence = frame.Sequence;
-        inFlightFrame = frame;
-        inFlight = World.RunInBackground(() => recogniser.Process(frame));
+        inFlightFrame = frame.Hold();
+        // The recognition holds the picture it reads for as long as it runs, even past a stop.
+        var reading = frame.Hold();
+        inFlight = World.RunInBackground(() =>
+        {
+            try
+            {
+                return recogniser.Process(reading);
+            }
+            finally
+            {
+                reading.Release();
+            }
+        });
         backgroundWork = inFlight;
+    }
+
+    // Takes over a hold on the new picture and lets go of the old one's.
+    private void See(CameraFrame? frame)
+    {
+        SeenFrame?.Release();
+        SeenFrame = frame;
     }
 
     private void Apply(IReadOnlyList<PageSighting> sightings)

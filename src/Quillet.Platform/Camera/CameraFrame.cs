@@ -3,9 +3,15 @@ namespace Quillet.Platform.Camera;
 /// <summary>
 /// One picture from a camera: 8-bit pixels, row-major, <see cref="Channels"/> bytes a pixel
 /// (1 grey, 3 blue-green-red). <see cref="Sequence"/> grows by one for each new picture of a stream.
+/// A frame from a <see cref="CameraFramePool"/> is refilled once everyone who holds it has released it:
+/// whoever keeps one past the call that gave it holds it (<see cref="Hold"/>) and releases it when done.
+/// A frame made on its own is never refilled, and holding and releasing it do nothing.
 /// </summary>
 public sealed class CameraFrame
 {
+    private readonly CameraFramePool? pool;
+    private int holds;
+
     public CameraFrame(int width, int height, int channels, byte[] pixels, long sequence)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
@@ -28,6 +34,9 @@ public sealed class CameraFrame
         Sequence = sequence;
     }
 
+    internal CameraFrame(CameraFramePool pool, int width, int height, int channels)
+        : this(width, height, channels, new byte[width * height * channels], 0) => this.pool = pool;
+
     public int Width { get; }
 
     public int Height { get; }
@@ -36,11 +45,49 @@ public sealed class CameraFrame
 
     public byte[] Pixels { get; }
 
-    public long Sequence { get; }
+    public long Sequence { get; private set; }
 
     /// <summary>
     /// Horizontal field of view of the lens in degrees; pose estimation builds the camera's
     /// intrinsics from it (square pixels, principal point at the centre).
     /// </summary>
     public double FieldOfViewDegrees { get; init; } = 60;
+
+    /// <summary>One more hold on this picture; returns it, for chaining.</summary>
+    public CameraFrame Hold()
+    {
+        if (pool != null)
+        {
+            Interlocked.Increment(ref holds);
+        }
+
+        return this;
+    }
+
+    /// <summary>Lets go of one hold; the last goes back to the pool for the camera to refill.</summary>
+    public void Release()
+    {
+        if (pool == null)
+        {
+            return;
+        }
+
+        var left = Interlocked.Decrement(ref holds);
+        if (left < 0)
+        {
+            throw new InvalidOperationException($"Camera frame {Sequence} was released more often than it was held.");
+        }
+
+        if (left == 0)
+        {
+            pool.Return(this);
+        }
+    }
+
+    /// <summary>Taken from the pool to be filled: held once, by the camera, under its new number.</summary>
+    internal void Renew(long sequence)
+    {
+        Sequence = sequence;
+        holds = 1;
+    }
 }

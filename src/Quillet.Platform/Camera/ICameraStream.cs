@@ -2,7 +2,7 @@ namespace Quillet.Platform.Camera;
 
 /// <summary>
 /// An opened camera. Called on the main thread only; a stream that captures on a thread of its
-/// own hands over its newest picture through <see cref="Latest"/>.
+/// own hands over its newest picture through <see cref="TakeLatest"/>.
 /// </summary>
 public interface ICameraStream : IDisposable
 {
@@ -19,6 +19,6 @@ public interface ICameraStream : IDisposable
 
     void Stop();
 
-    /// <summary>The newest picture, or null before the first one.</summary>
-    CameraFrame? Latest { get; }
+    /// <summary>The newest picture, held for the caller, who releases it when done; null before the first one.</summary>
+    CameraFrame? TakeLatest();
 }

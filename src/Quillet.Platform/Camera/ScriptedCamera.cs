@@ -15,7 +15,7 @@ public sealed class ScriptedCamera(int width, int height) : ICameraStream
 
     public bool IsPlaying { get; private set; }
 
-    public CameraFrame? Latest => IsPlaying ? shown : null;
+    public CameraFrame? TakeLatest() => IsPlaying ? shown?.Hold() : null;
 
     /// <summary>Shows this picture from now on.</summary>
     public void Show(CameraFrame frame) => shown = frame;

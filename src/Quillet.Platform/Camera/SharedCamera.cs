@@ -3,7 +3,8 @@ namespace Quillet.Platform.Camera;
 /// <summary>
 /// One opened device camera shared by every texture made for its name, so the backdrop and the AR
 /// session see the same pictures. It plays while any of its textures plays, and its newest picture
-/// is taken once a frame, so everyone reading it in that frame gets the same one.
+/// is taken once a frame, so everyone reading it in that frame gets the same one; it holds that picture
+/// until the next is taken.
 /// </summary>
 internal sealed class SharedCamera(string name, ICameraStream stream)
 {
@@ -31,15 +32,17 @@ internal sealed class SharedCamera(string name, ICameraStream stream)
         if (playing > 0 && --playing == 0)
         {
             Stream.Stop();
+            Frame?.Release();
             Frame = null;
         }
     }
 
     public void TakeNewest()
     {
-        if (playing > 0)
+        if (playing > 0 && Stream.TakeLatest() is { } newest)
         {
-            Frame = Stream.Latest ?? Frame;
+            Frame?.Release();
+            Frame = newest;
         }
     }
 }

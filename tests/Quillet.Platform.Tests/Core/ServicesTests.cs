@@ -131,7 +131,7 @@ public sealed class ServicesTests
 
         public int RotationAngle => inner.RotationAngle;
 
-        public CameraFrame? Latest => inner.Latest;
+        public CameraFrame? TakeLatest() => inner.TakeLatest();
 
         public void Play() => inner.Play();
 
