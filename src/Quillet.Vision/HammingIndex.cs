@@ -10,7 +10,9 @@ namespace Quillet.Vision;
 /// (Hamming distance) only with the descriptors that share a bucket with it in some table. The
 /// bit selections come from a fixed seed, so the same descriptors always give the same index and
 /// the same answers, whichever process builds it. Descriptors come in sets (a page's each) and stay
-/// where their owner keeps them; buckets hold (set, item) packed in one int.
+/// where their owner keeps them; buckets hold (set, item) packed in one int. Only buckets that hold
+/// something are kept, their keys in order and found by binary search, so a small library takes a
+/// small index rather than a table of every possible key.
 /// </summary>
 internal sealed class HammingIndex
 {
@@ -33,6 +35,7 @@ internal sealed class HammingIndex
     private readonly ulong[][] sets;
     private readonly int[] setStarts;
     private readonly int[][] keyBits = new int[Tables][];
+    private readonly int[][] bucketKeys = new int[Tables][];
     private readonly int[][] bucketStarts = new int[Tables][];
     private readonly int[][] bucketed = new int[Tables][];
 
@@ -81,9 +84,14 @@ internal sealed class HammingIndex
             var count = 0;
             for (var t = 0; t < Tables; t++)
             {
-                var key = Key(query, keyBits[t]);
+                var slot = Array.BinarySearch(bucketKeys[t], Key(query, keyBits[t]));
+                if (slot < 0)
+                {
+                    continue;
+                }
+
                 var starts = bucketStarts[t];
-                var bucket = bucketed[t].AsSpan(starts[key], starts[key + 1] - starts[key]);
+                var bucket = bucketed[t].AsSpan(starts[slot], starts[slot + 1] - starts[slot]);
                 if (onlySets == null)
                 {
                     bucket.CopyTo(candidates[count..]);
@@ -130,43 +138,52 @@ internal sealed class HammingIndex
         }
     }
 
-    // Keys are worked out twice, counting then placing, rather than kept: on a large library
-    // ten tables' worth of kept keys is garbage of the size of the index itself.
+    // Each descriptor's key beside its packed place, sorted: a bucket's members come out together, in the
+    // order of their sets and items.
     private void Build(int table)
     {
         var bits = keyBits[table];
-        var starts = new int[(1 << KeyBits) + 1];
+        var keyed = new long[Count];
+        var n = 0;
         for (var s = 0; s < sets.Length; s++)
         {
             for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
             {
-                starts[Key(sets[s].AsSpan(i * Words, Words), bits) + 1]++;
+                keyed[n++] = ((long)Key(sets[s].AsSpan(i * Words, Words), bits) << 32) | (uint)((s << ItemBits) | i);
             }
         }
 
-        // A crowded bucket is kept empty: searching it is skipped anyway, so its members would only take room.
-        for (var k = 0; k < 1 << KeyBits; k++)
+        Array.Sort(keyed);
+        var keys = new List<int>();
+        var starts = new List<int> { 0 };
+        var members = new List<int>(keyed.Length);
+        for (var run = 0; run < keyed.Length;)
         {
-            starts[k + 1] = starts[k] + (starts[k + 1] > CrowdedBucket ? 0 : starts[k + 1]);
-        }
-
-        var next = starts[..^1];
-        var members = new int[starts[^1]];
-        for (var s = 0; s < sets.Length; s++)
-        {
-            for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
+            var key = (int)(keyed[run] >> 32);
+            var end = run + 1;
+            while (end < keyed.Length && (int)(keyed[end] >> 32) == key)
             {
-                // Every descriptor's own bucket counted it, so an empty one is a crowded one.
-                var key = Key(sets[s].AsSpan(i * Words, Words), bits);
-                if (starts[key + 1] > starts[key])
+                end++;
+            }
+
+            // A crowded bucket is not kept: searching it is skipped anyway, so its members would only take room.
+            if (end - run <= CrowdedBucket)
+            {
+                for (var m = run; m < end; m++)
                 {
-                    members[next[key]++] = (s << ItemBits) | i;
+                    members.Add((int)(keyed[m] & uint.MaxValue));
                 }
+
+                keys.Add(key);
+                starts.Add(members.Count);
             }
+
+            run = end;
         }
 
-        bucketStarts[table] = starts;
-        bucketed[table] = members;
+        bucketKeys[table] = [.. keys];
+        bucketStarts[table] = [.. starts];
+        bucketed[table] = [.. members];
     }
 
     private static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)
