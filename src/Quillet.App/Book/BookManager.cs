@@ -275,6 +275,8 @@ public class BookManager : Behaviour
 
         AdManager.Inst?.ShowVideoAds();
         EndSession();
+        // Nothing reads the left book's bundle again; the next load would unload it, this frees it now.
+        connection.UnloadAssetBundle();
         UIManager.Instance?.StopARSession();
     }
 
@@ -330,10 +332,14 @@ public class BookManager : Behaviour
         _currentBook = null;
         UnloadCurrentModel();
         DestroyModel();
+        // A destroyed model and the object it showed would otherwise keep the left book's meshes, pictures and clips.
+        _currentmodel = null;
+        shownObject = null;
         ResetAudio();
         if (_ModelImage != null)
         {
             _ModelImage.Enabled = false;
+            _ModelImage.Picture = null;
         }
 
         banner?.Node.SetActive(false);

@@ -98,8 +98,7 @@ public class ConnectionManager : Behaviour
         loadingScreen?.SetActive(true);
         // Objects already taken from the old bundle stay valid. Until this load stores its own, none is held:
         // a failed load must not leave a name for a bundle that is gone.
-        assetBundle?.Unload();
-        assetBundle = null;
+        UnloadAssetBundle();
         using var steps = IsLocal || LocalBooks.Contains(bookId) ? LoadLocal(bookId) : LoadRemote(bookId);
         while (steps.MoveNext())
         {
@@ -134,6 +133,13 @@ public class ConnectionManager : Behaviour
         currentLoad = null;
         StopTask(load);
         loadingScreen?.SetActive(false);
+    }
+
+    /// <summary>Unloads the most recent load's bundle, if it still holds one; what was taken from it stays valid.</summary>
+    public void UnloadAssetBundle()
+    {
+        assetBundle?.Unload();
+        assetBundle = null;
     }
 
     public FrameTask LoadAssetBundle(ContentBundle bundle, int bookId)

@@ -72,6 +72,13 @@ public class View_InBook : UIView
     {
         SettingsMenu?.SetActive(false);
         Loading?.SetActive(false);
+        // The buttons and the picture are the left book's; the next book brings its own.
+        ClearObjectScroll();
+        if (ImageToDisplay != null)
+        {
+            ImageToDisplay.Picture = null;
+        }
+
         base.Hide();
     }
 
