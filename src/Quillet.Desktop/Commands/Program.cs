@@ -1,8 +1,10 @@
 using Quillet.Desktop.Commands;
 using Quillet.Desktop;
+using Quillet.Desktop.Memory;
 using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 
+NativeHeap.LimitArenas();
 UserFolders folders;
 try
 {

@@ -42,6 +42,7 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
     /// <summary>Collects garbage, then reads every owner and writes the table.</summary>
     public string Take()
     {
+        var uncollected = ResidentMemory.Now();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -50,6 +51,7 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
         var resident = ResidentMemory.Now();
         var text = new StringBuilder();
         Line(text, "owner", "count", "MB");
+        Line(text, "resident before collecting", string.Empty, uncollected.Bytes);
         Line(text, "resident", string.Empty, resident.Bytes);
         Line(text, "  anonymous", string.Empty, resident.AnonymousBytes);
         Line(text, "  file-backed", string.Empty, resident.FileBytes);
