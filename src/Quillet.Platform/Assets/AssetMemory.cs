@@ -8,8 +8,8 @@ public static class AssetMemory
     /// <summary>Pictures with their pixels decoded.</summary>
     public static LiveObjects<Picture> Pictures { get; } = new(p => p.Rgba?.Length ?? 0);
 
-    /// <summary>Sound clips with their samples decoded.</summary>
-    public static LiveObjects<SoundClip> Clips { get; } = new(c => (c.Samples?.Length ?? 0) * (long)sizeof(float));
+    /// <summary>Decoded clips' samples, counted once however many clips share them (a clip and its captioned copy).</summary>
+    public static LiveObjects<float[]> Clips { get; } = new(samples => samples.Length * (long)sizeof(float));
 
     /// <summary>Model meshes: their vertices and triangles.</summary>
     public static LiveObjects<Mesh> Meshes { get; } = new(m => m.Bytes);

@@ -18,7 +18,7 @@ public sealed class SoundClip
         Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
-        AssetMemory.Clips.Add(this);
+        AssetMemory.Clips.Add(samples);
     }
 
     private SoundClip(SoundClip clip, CaptionTrack captions)

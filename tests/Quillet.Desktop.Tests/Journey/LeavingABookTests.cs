@@ -46,8 +46,8 @@ public sealed class LeavingABookTests
 
         Assert.Equal(before with { Clips = (0, 0) }, after with { Clips = (0, 0) });
         // The headless sound output keeps every clip it played, for tests to read; nothing else may keep one.
-        var played = ((ClockedAudio)reader.World.Audio).Played.Select(p => p.Clip).Distinct().ToList();
-        Assert.Equal((before.Clips.Count + played.Count, before.Clips.Bytes + played.Sum(c => c.Samples!.Length * 4L)), after.Clips);
+        var played = ((ClockedAudio)reader.World.Audio).Played.Select(p => p.Clip.Samples!).Distinct().ToList();
+        Assert.Equal((before.Clips.Count + played.Count, before.Clips.Bytes + played.Sum(s => s.Length * 4L)), after.Clips);
     }
 
     private static Tally Held()
