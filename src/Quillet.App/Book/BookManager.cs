@@ -101,13 +101,15 @@ public class BookManager : Behaviour
         DestroyModel();
         _ModelParent = obj;
         foundCount++;
-        if (pageObjects.TryGetValue(name, out var page) && page.Book != OpenBook)
-        {
-            OpenBookOfPage(page.Book);
-        }
+        var onArScreen = UIManager.Instance is not { } navigator || navigator._currentScreen == ScreenType.GameScreen;
+        var opensItsBook = pageObjects.TryGetValue(name, out var page) && page.Book != OpenBook && OpenBookOfPage(page.Book, onArScreen);
 
-        // Earlier tasks finish their banner; only this latest one shows a model.
-        modelTask = StartTask(Load3dModel(name));
+        // Before the AR screen, only a page that opens its book does anything.
+        if (onArScreen || opensItsBook)
+        {
+            // Earlier tasks finish their banner; only this latest one shows a model.
+            modelTask = StartTask(Load3dModel(name));
+        }
     }
 
     public void OnTargetLost()
@@ -351,30 +353,45 @@ public class BookManager : Behaviour
         lastModelNum = 0;
     }
 
-    /// <summary>A page of another book opens that book as a tap on its cover would, over the AR screen.</summary>
-    private void OpenBookOfPage(int book)
+    /// <summary>
+    /// A page of another book opens that book as a tap on its cover would: over the AR screen, or from the screens
+    /// before it through the navigator. False when it cannot (no loader, no connection).
+    /// </summary>
+    private bool OpenBookOfPage(int book, bool onArScreen)
     {
         if (AppManager.Instance?._ConnectionManager is not { } connection)
         {
-            return;
+            return false;
         }
 
         if (!connection.CheckInternetConnectivity())
         {
             connection.IsConnected = false;
-            return;
+            return false;
         }
 
         EndSession();
         openedByPage = true;
         Log.Info($"Page of book {book} found: opening it");
-        connection.StartLoad(book);
+        if (onArScreen)
+        {
+            connection.StartLoad(book);
+        }
+        else
+        {
+            UIManager.Instance!.StartARSession(book);
+            // The page is in view already.
+            CloseARWarning();
+        }
+
         if (OpeningNote != null)
         {
             openingText?.Content = "Opening " + bookTitles.GetValueOrDefault(book, Book.RecordName(book));
             OpeningNote.SetActive(true);
             StartTask(HideOpeningNote());
         }
+
+        return true;
     }
 
     private FrameTask HideOpeningNote()

@@ -4,8 +4,9 @@ using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 /// <summary>
-/// The camera backdrop: opens the first back-facing camera once, shows it full screen behind the UI,
-/// and keeps the widget at the camera's aspect ratio, upright and unmirrored every frame.
+/// The camera backdrop: opens the first back-facing camera once, at the size the AR session asks for, shows it
+/// full screen behind the UI and in the screens' small previews, and keeps the widget at the camera's aspect
+/// ratio, upright and unmirrored every frame.
 /// </summary>
 public class PhoneCamera : Behaviour
 {
@@ -15,6 +16,14 @@ public class PhoneCamera : Behaviour
     public RawImage? Background;
 
     public AspectRatioFitter? fit;
+
+    /// <summary>The size to open the camera at: the AR session's, so the device is opened once for both.</summary>
+    public int RequestedWidth = 640;
+
+    public int RequestedHeight = 480;
+
+    /// <summary>The small previews of the camera on the screens before the AR one.</summary>
+    public List<CameraImage> Previews = [];
 
     /// <summary>The running camera, for the host that draws its pictures into <see cref="Background"/>.</summary>
     public CameraTexture? Camera => CamAvailable ? backCamera : null;
@@ -34,7 +43,7 @@ public class PhoneCamera : Behaviour
         {
             if (!device.IsFrontFacing)
             {
-                backCamera = new CameraTexture(cameras, device.Name, World.Screen.Width, World.Screen.Height);
+                backCamera = new CameraTexture(cameras, device.Name, RequestedWidth, RequestedHeight);
                 break;
             }
         }
@@ -48,6 +57,10 @@ public class PhoneCamera : Behaviour
         // The host draws the camera's pictures into Background's rectangle.
         backCamera.Play();
         CamAvailable = true;
+        foreach (var preview in Previews)
+        {
+            preview.Camera = backCamera;
+        }
     }
 
     // The camera is shared with the AR session; the last of them to let go stops its device.

@@ -55,7 +55,7 @@ public static class GameScreen
         screenNode.AddComponent(new Canvas { Enabled = false });
         screenNode.AddComponent(new TouchRaycaster());
         var screen = screenNode.AddComponent(new ScreenView());
-        var backdrop = Backdrop(screenNode);
+        var backdrop = Backdrop(screenNode, content);
         var view = screenNode.AddComponent(new View_InBook { ScreenCapture = content.Capture });
         var (books, readAlong) = InBookInterface(screenNode, view, content.Books);
 
@@ -67,7 +67,7 @@ public static class GameScreen
         return new GameScreenParts(root, screen, view, books, narration, readAlong, registry, session, tracker, backdrop);
     }
 
-    private static PhoneCamera Backdrop(SceneNode screen)
+    private static PhoneCamera Backdrop(SceneNode screen, GameScreenContent content)
     {
         var node = screen.AddChild("Camera Backdrop");
         UIRect.Of(node).Stretch();
@@ -76,7 +76,7 @@ public static class GameScreen
         var fit = picture.AddComponent(new AspectRatioFitter { Mode = AspectMode.EnvelopeParent, AspectRatio = 4f / 3 });
         var raw = picture.AddComponent(new RawImage { RaycastTarget = false });
         node.AddComponent(new BackgroundManager { BG = node });
-        return node.AddComponent(new PhoneCamera { Background = raw, fit = fit });
+        return node.AddComponent(new PhoneCamera { Background = raw, fit = fit, RequestedWidth = content.CameraWidth, RequestedHeight = content.CameraHeight });
     }
 
     /// <summary>

@@ -91,6 +91,8 @@ public sealed class MainScene
             ImageTrackers = [game.Tracker.Node],
         });
 
+        game.Backdrop.Previews.AddRange(shell.PagePreviews);
+
         // Creation in the start-up order: registry, navigator, ad manager, the loader's first probe, then the views and panels.
         shell.Navigator.Node.SetParent(root);
         adManager.SetParent(root);

@@ -1,9 +1,13 @@
 using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
+using Quillet.Platform.UI;
 
 namespace Quillet;
 
-/// <summary>The shell's part of the scene, not yet loaded: one root holding both screens, the loading panel and (unless one was given) the navigator.</summary>
+/// <summary>
+/// The shell's part of the scene, not yet loaded: one root holding both screens, the loading panel and (unless one
+/// was given) the navigator, and the screens' camera previews for the backdrop to fill.
+/// </summary>
 public sealed record ShellScene(
     SceneNode Root,
     UIManager Navigator,
@@ -13,4 +17,5 @@ public sealed record ShellScene(
     View_BookList BookListView,
     CarouselScrollView Carousel,
     Scroller Scroller,
-    SceneNode LoadingPanel);
+    SceneNode LoadingPanel,
+    IReadOnlyList<CameraImage> PagePreviews);

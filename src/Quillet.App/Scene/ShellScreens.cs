@@ -21,6 +21,9 @@ public static class ShellScreens
     /// <summary>Books needed before the carousel wraps round; fewer would show the same cover twice.</summary>
     public const int LoopFrom = 5;
 
+    /// <summary>The line beside the camera's small preview on the start screen and book selection.</summary>
+    public const string PreviewLine = "Or hold up a page of your book";
+
     private const float CellInterval = 0.25f;
     private const float NeighbourDistance = 500;
     private const string LoadingPanelName = "LoadingPanel";
@@ -32,8 +35,8 @@ public static class ShellScreens
     {
         ArgumentNullException.ThrowIfNull(options);
         var root = new SceneNode("Shell");
-        var (startRoot, startScreen, startView) = StartScreen(options);
-        var (listRoot, listScreen, listView, carousel, scroller) = BookSelection(options);
+        var (startRoot, startScreen, startView, startPreview) = StartScreen(options);
+        var (listRoot, listScreen, listView, carousel, scroller, listPreview) = BookSelection(options);
         var (loadingPanel, progressSlider) = LoadingPanel(listView);
         listView.LoadingPanel = loadingPanel;
         if (options.Loader != null)
@@ -62,10 +65,10 @@ public static class ShellScreens
         startRoot.SetParent(root);
         listRoot.SetParent(root);
         loadingPanel.SetParent(root);
-        return new ShellScene(root, navigator, startScreen, startView, listScreen, listView, carousel, scroller, loadingPanel);
+        return new ShellScene(root, navigator, startScreen, startView, listScreen, listView, carousel, scroller, loadingPanel, [startPreview, listPreview]);
     }
 
-    private static (SceneNode Root, ScreenView Screen, View_MainMenu View) StartScreen(ShellOptions options)
+    private static (SceneNode Root, ScreenView Screen, View_MainMenu View, CameraImage Preview) StartScreen(ShellOptions options)
     {
         var background = Gradient("start-background", UIColor.FromBytes(30, 27, 75), UIColor.FromBytes(88, 28, 135));
         var (root, screen, content) = Screen("StartScreen", shown: true, background);
@@ -81,10 +84,12 @@ public static class ShellScreens
 
         LabelledButton(content, "StartButton", "Start reading", 68, new Vector2(640, 170), new Vector2(0, -560), Accent, AccentInk, view.OnStartClicked);
         Label(content, "Hint", "Then point the camera at a page of your book", 44, Centre, new Vector2(900, 80), new Vector2(0, -700), SoftInk);
-        return (root, screen, view);
+        // Under the hint, above the bottom edge.
+        var preview = PagePreview(content, new Vector2(0, -845));
+        return (root, screen, view, preview);
     }
 
-    private static (SceneNode Root, ScreenView Screen, View_BookList View, CarouselScrollView Carousel, Scroller Scroller) BookSelection(ShellOptions options)
+    private static (SceneNode Root, ScreenView Screen, View_BookList View, CarouselScrollView Carousel, Scroller Scroller, CameraImage Preview) BookSelection(ShellOptions options)
     {
         var background = Gradient("books-background", UIColor.FromBytes(12, 18, 45), UIColor.FromBytes(30, 58, 95));
         var (root, screen, content) = Screen("BookSelection", shown: false, background);
@@ -117,7 +122,20 @@ public static class ShellScreens
         LabelledButton(content, "PreviousBook", "«", 130, new Vector2(180, 180), new Vector2(-400, -560), Glass, Ink, carousel.OnPreviousCell);
         LabelledButton(content, "NextBook", "»", 130, new Vector2(180, 180), new Vector2(400, -560), Glass, Ink, carousel.OnNextCell);
         Label(content, "Hint", "Tap the cover in the middle to open it", 44, Centre, new Vector2(560, 140), new Vector2(0, -560), SoftInk);
-        return (root, screen, view, carousel, scroller);
+        // Between the title and the covers: the bottom is the house banner's.
+        var preview = PagePreview(content, new Vector2(0, 575));
+        return (root, screen, view, carousel, scroller, preview);
+    }
+
+    /// <summary>The camera's small live picture and its line: a page of the library held up to it opens its book.</summary>
+    private static CameraImage PagePreview(SceneNode content, Vector2 position)
+    {
+        var row = Box(content, "PagePreview", Centre, new Vector2(840, 160), position);
+        var frame = Box(row, "Frame", new Vector2(0, 0.5f), new Vector2(213, 160), new Vector2(107, 0));
+        frame.AddComponent(new Image { Color = Glass, RaycastTarget = false });
+        var picture = Box(frame, "Camera", Centre, new Vector2(201, 148), Vector2.Zero).AddComponent(new CameraImage { RaycastTarget = false });
+        Label(row, "Line", PreviewLine, 44, new Vector2(1, 0.5f), new Vector2(600, 150), new Vector2(-300, 0), Ink);
+        return picture;
     }
 
     // A cover cell; a template outside the world, so only its copies live.

@@ -5,10 +5,11 @@ using Quillet.Platform.Scene;
 namespace Quillet;
 
 /// <summary>
-/// Moves the application between its screens and switches the AR session on and off. It remembers
-/// the screen shown last and the one before it, requests the bottom banner whenever book selection
-/// is shown, and starts a book's load on the way into the AR screen. A screen type missing from the
-/// table is logged and changes nothing.
+/// Moves the application between its screens and switches the AR session on. It remembers the screen
+/// shown last and the one before it, requests the bottom banner whenever book selection is shown, and
+/// starts a book's load on the way into the AR screen. The session runs on every screen, so a page held
+/// up before the AR screen opens its book too. A screen type missing from the table is logged and
+/// changes nothing.
 /// </summary>
 public class UIManager : Behaviour
 {
@@ -28,8 +29,6 @@ public class UIManager : Behaviour
 
     /// <summary>The AR screen's interface, which shows and hides with the AR screen only.</summary>
     public View_InBook? _InBookView;
-
-    public void TragetsLoaded() => AR_Session?.SetActive(false);
 
     public ScreenView? FindScreen(ScreenType _type)
     {
@@ -96,19 +95,22 @@ public class UIManager : Behaviour
 
         ShowThisScreen(ScreenType.GameScreen, EnableDirection.Forward);
         AdManager.Inst?.DestroyBanner();
-        HideThisScreen(ScreenType.BookSelection, EnableDirection.Reverse);
+        // Book selection, or the start screen when a page held up there opened the book.
+        HideThisScreen(_previousScreen, EnableDirection.Reverse);
         CreateARSession(true);
         AppManager.Instance?._BookManager?.ShowARWarning();
     }
 
-    /// <summary>Ends the book session's screen: its load, if one is under way, ends with it.</summary>
+    /// <summary>
+    /// Ends the book session's screen: its load, if one is under way, ends with it. The AR session goes on
+    /// filming for book selection, and a page still in view there opens nothing until it is held up again.
+    /// </summary>
     public void StopARSession()
     {
         connectionManager?.CancelLoad();
         ShowThisScreen(ScreenType.BookSelection, EnableDirection.Forward);
         HideThisScreen(ScreenType.GameScreen, EnableDirection.Reverse);
         _InBookView?.Hide();
-        CreateARSession(false);
     }
 
     public void CreateARSession(bool toStart)
@@ -121,10 +123,6 @@ public class UIManager : Behaviour
     }
 
     protected override void OnCreate() => Instance = this;
-
-    protected override void OnEnable() => ImageTargetManager.OnTragetLoaded += TragetsLoaded;
-
-    protected override void OnDisable() => ImageTargetManager.OnTragetLoaded -= TragetsLoaded;
 
     private ScreenView? Registered(ScreenType type)
     {

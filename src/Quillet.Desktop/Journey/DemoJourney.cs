@@ -56,15 +56,15 @@ public static class DemoJourney
         wait 1.5
         expect-model flower
         shot 09-flower-page.png
-        # A page of another book opens that book at that page; this page has no sponsor banner to wait for.
-        page book2-2-train
+        # A page of another book opens that book at that page, after that page's sponsor banner.
+        page book2-1-car
         wait 1.5
         expect-log Page of book 2 found: opening it
         shot 10-opening-book-2.png
-        wait 3
+        wait 5
         expect-book 2
-        expect-model train
-        shot 11-train-page.png
+        expect-model car
+        shot 11-car-page.png
         page none
         wait 1
         # Back shows a rewarded video, then book selection.
@@ -76,6 +76,16 @@ public static class DemoJourney
         wait 1
         expect-screen BookSelection
         shot 13-back-to-books.png
+        # Book selection films too: a page held up to its preview opens that page's book at that page.
+        page book3-2-giraffe
+        wait 1.5
+        expect-screen GameScreen
+        expect-log Page of book 3 found: opening it
+        shot 14-opening-book-3.png
+        wait 4
+        expect-book 3
+        expect-model giraffe
+        shot 15-giraffe-page.png
         # Escape quits the way the application quits.
         key Escape
         """;

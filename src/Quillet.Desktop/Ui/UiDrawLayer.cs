@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Desktop.Ar;
 using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
@@ -9,13 +10,15 @@ using Image = Quillet.Platform.UI.Image;
 namespace Quillet.Desktop.Ui;
 
 /// <summary>
-/// Draws the world's shown canvases in order: images (tinted, partly filled), raw images and texts,
-/// each with its canvas groups' opacity and clipped to the scroll views above it. Buttons, toggles,
-/// sliders and scroll views are drawn through the images and texts they are made of.
+/// Draws the world's shown canvases in order: images (tinted, partly filled), raw images, camera pictures
+/// (cropped to fill their widget) and texts, each with its canvas groups' opacity and clipped to the scroll
+/// views above it. Buttons, toggles, sliders and scroll views are drawn through the images and texts they
+/// are made of.
 /// </summary>
-public sealed class UiDrawLayer : IDrawLayer
+public sealed class UiDrawLayer : IDrawLayer, IDisposable
 {
     private readonly TextureCache textures = new();
+    private readonly Dictionary<CameraImage, FrameTexture> cameraPictures = [];
     private readonly TextDrawer texts;
     private ScreenRect? scissor;
 
@@ -42,6 +45,9 @@ public sealed class UiDrawLayer : IDrawLayer
                     break;
                 case RawImage raw:
                     DrawRaw(raw, rect.ScreenRect, colour);
+                    break;
+                case CameraImage camera:
+                    DrawCamera(camera, rect.ScreenRect, colour);
                     break;
                 case Text text:
                     texts.Draw(text, rect.ScreenRect, rect.PixelScale, colour, Reading(text, rect.Opacity));
@@ -82,6 +88,38 @@ public sealed class UiDrawLayer : IDrawLayer
         var uv = raw.UvRect;
         var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib.DrawTexturePro(texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, colour);
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in cameraPictures.Values)
+        {
+            picture.Dispose();
+        }
+
+        cameraPictures.Clear();
+    }
+
+    /// <summary>The camera's newest picture, the middle of it that has the widget's shape, filling the widget.</summary>
+    private void DrawCamera(CameraImage image, ScreenRect rect, Color colour)
+    {
+        if (image.Camera?.CurrentFrame is not { } frame || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        if (!cameraPictures.TryGetValue(image, out var picture))
+        {
+            picture = new FrameTexture();
+            cameraPictures[image] = picture;
+        }
+
+        picture.Show(frame);
+        var scale = MathF.Max(rect.Width / frame.Width, rect.Height / frame.Height);
+        var (width, height) = (rect.Width / scale, rect.Height / scale);
+        var flip = image.Camera.VideoVerticallyMirrored ? -1 : 1;
+        var source = new Rectangle((frame.Width - width) / 2, (frame.Height - height) / 2, width, flip * height);
+        Raylib.DrawTexturePro(picture.Texture, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, colour);
     }
 
     private void Clip(ScreenRect clip)

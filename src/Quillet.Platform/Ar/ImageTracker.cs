@@ -17,12 +17,12 @@ public sealed class ImageTracker : Behaviour
     private List<ImageTargetController> loaded = [];
     private bool loadPending;
     private bool loading;
-    private AsyncOperation<IReadOnlyList<PageSighting>>? inFlight;
+    private readonly RecognitionWorker worker = new();
     private CameraFrame? inFlightFrame;
 
     // Reused every frame: which loaded page each sighting is of.
     private PageSighting?[] seen = [];
-    private AsyncOperation? backgroundWork;
+    private AsyncOperation? loadingWork;
     private long lastSequence = -1;
     private int nextRuntimeId = 1;
 
@@ -61,7 +61,7 @@ public sealed class ImageTracker : Behaviour
     {
         loadPending = false;
         loading = false;
-        inFlight = null;
+        worker.Abandon();
         // The recognition still running holds its own picture; these holds are the tracker's.
         inFlightFrame?.Release();
         inFlightFrame = null;
@@ -111,13 +111,18 @@ public sealed class ImageTracker : Behaviour
         else
         {
             // Work left over from before a stop must end first: the recogniser takes one call at a time.
-            if (backgroundWork is { IsDone: false })
+            if (loadingWork is { IsDone: false })
             {
-                yield return backgroundWork;
+                yield return loadingWork;
+            }
+
+            if (!worker.IsIdle)
+            {
+                yield return Wait.Until(() => worker.IsIdle);
             }
 
             var operation = World.RunInBackground(() => recogniser.Load(definitions));
-            backgroundWork = operation;
+            loadingWork = operation;
             yield return operation;
             results = operation.Result ?? [.. definitions.Select(_ => new TargetLoad(false, default, operation.Error))];
         }
@@ -157,45 +162,25 @@ public sealed class ImageTracker : Behaviour
             return;
         }
 
-        if (inFlight is { IsDone: true })
+        if (worker.TryTake(out var sightings, out var fault))
         {
-            var finished = inFlight;
-            inFlight = null;
             See(inFlightFrame);
             inFlightFrame = null;
-            if (finished.Error != null)
+            if (fault != null)
             {
-                Log.Error($"Recognition failed: {finished.Error}", finished.Exception);
+                Log.Error($"Recognition failed: {fault.Message}", fault);
             }
 
-            Apply(finished.Result ?? []);
+            Apply(sightings);
         }
 
-        if (inFlight == null && frame != null && frame.Sequence != lastSequence)
+        if (worker.IsIdle && frame != null && frame.Sequence != lastSequence)
         {
-            StartRecognising(recogniser, frame);
+            lastSequence = frame.Sequence;
+            inFlightFrame = frame.Hold();
+            // The recognition holds the picture it reads for as long as it runs, even past a stop.
+            worker.Start(recogniser, frame.Hold());
         }
-    }
-
-    // Apart from Recognise, so the closure is made only when a picture is sent, not every frame.
-    private void StartRecognising(IImageRecogniser recogniser, CameraFrame frame)
-    {
-        lastSequence = frame.Sequence;
-        inFlightFrame = frame.Hold();
-        // The recognition holds the picture it reads for as long as it runs, even past a stop.
-        var reading = frame.Hold();
-        inFlight = World.RunInBackground(() =>
-        {
-            try
-            {
-                return recogniser.Process(reading);
-            }
-            finally
-            {
-                reading.Release();
-            }
-        });
-        backgroundWork = inFlight;
     }
 
     // Takes over a hold on the new picture and lets go of the old one's.

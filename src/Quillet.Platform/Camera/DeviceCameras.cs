@@ -1,4 +1,5 @@
 using Quillet.Platform.Core;
+using Quillet.Platform.Logging;
 
 namespace Quillet.Platform.Camera;
 
@@ -47,8 +48,13 @@ public sealed class DeviceCameras(ICameraBackend backend) : IFrameSystem, IDispo
     {
         if (!opened.TryGetValue(name, out var camera))
         {
-            camera = new SharedCamera(name, Backend.Open(name, requestedWidth, requestedHeight));
+            camera = new SharedCamera(name, Backend.Open(name, requestedWidth, requestedHeight), requestedWidth, requestedHeight);
             opened[name] = camera;
+        }
+        else if (camera.RequestedWidth != requestedWidth || camera.RequestedHeight != requestedHeight)
+        {
+            // A device films at one size; whoever asks for another gets the pictures of the first request.
+            Log.Error($"Camera '{name}' is open at {camera.RequestedWidth}x{camera.RequestedHeight}; a request for {requestedWidth}x{requestedHeight} shares that size");
         }
 
         camera.Users++;

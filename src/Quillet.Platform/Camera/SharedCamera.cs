@@ -6,13 +6,17 @@ namespace Quillet.Platform.Camera;
 /// is taken once a frame, so everyone reading it in that frame gets the same one; it holds that picture
 /// until the next is taken.
 /// </summary>
-internal sealed class SharedCamera(string name, ICameraStream stream)
+internal sealed class SharedCamera(string name, ICameraStream stream, int requestedWidth, int requestedHeight)
 {
     private int playing;
 
     public string Name { get; } = name;
 
     public ICameraStream Stream { get; } = stream;
+
+    public int RequestedWidth { get; } = requestedWidth;
+
+    public int RequestedHeight { get; } = requestedHeight;
 
     public int Users { get; set; }
 

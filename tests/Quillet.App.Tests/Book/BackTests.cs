@@ -54,7 +54,8 @@ public sealed class BackTests : LoopbackProbeTests
         Assert.Equal(online ? (0, 0, false) : (1, 0, true), (scene.Books.currentModelNum, scene.Books.lastModelNum, scene.Books.isAdSeen));
         Assert.Equal(!online, navigator.isScreenActive(ScreenType.GameScreen));
         Assert.Equal(online, navigator.isScreenActive(ScreenType.BookSelection));
-        Assert.Equal(!online, scene.Parts.Session.Node.ActiveSelf);
+        // Book selection films too, so a page held up there opens its book.
+        Assert.True(scene.Parts.Session.Node.ActiveSelf);
     }
 
     private static ScreenView Screen(SceneNode parent, string name)

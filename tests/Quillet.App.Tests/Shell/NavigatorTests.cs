@@ -79,7 +79,7 @@ public sealed class NavigatorTests : LoopbackProbeTests, IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(3)]
-    public void The_ar_session_and_its_trackers_run_only_between_entering_and_leaving_a_book(int trackers)
+    public void Entering_a_book_starts_the_ar_session_and_its_trackers_and_leaving_it_keeps_them_filming_for_book_selection(int trackers)
     {
         fixture = new ShellFixture(trackers: trackers);
         var all = Shell.Trackers.Prepend(Shell.ArSession).ToList();
@@ -89,7 +89,7 @@ public sealed class NavigatorTests : LoopbackProbeTests, IDisposable
         Assert.All(all, node => Assert.True(node.ActiveSelf));
 
         Shell.Navigator.StopARSession();
-        Assert.All(all, node => Assert.False(node.ActiveSelf));
+        Assert.All(all, node => Assert.True(node.ActiveSelf));
         Assert.Equal((ScreenType.BookSelection, ScreenType.GameScreen), (Shell.Navigator._currentScreen, Shell.Navigator._previousScreen));
     }
 

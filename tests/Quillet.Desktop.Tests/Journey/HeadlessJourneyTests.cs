@@ -14,9 +14,9 @@ public sealed class HeadlessJourneyTests
         ConnectionManager.OnBookLoaded += Loaded;
         try
         {
-            // Start-up: the AR session is active at load so the pages load, then the navigator switches it off.
-            Assert.True(scene.Game.Session.Node.ActiveSelf);
-            reader.Until(() => !scene.Game.Session.Node.ActiveSelf, "the pages loaded and the session was switched off");
+            // Start-up: the AR session is active at load so the pages load, and goes on filming for the start screen.
+            reader.Until(() => scene.Game.Tracker.IsLoaded, "the pages loaded");
+            Assert.True(scene.Game.Session.IsRunning);
             Assert.Equal(reader.Content.Pages.Count, scene.Game.Tracker.Controllers.Count);
             Assert.True(scene.Shell.StartScreen.isCanvasActive());
             reader.Until(() => scene.Connection.IsConnected, "the first probe answered");

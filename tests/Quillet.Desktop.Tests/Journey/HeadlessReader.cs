@@ -7,6 +7,7 @@ using Quillet.Desktop.Tests.Support;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Camera;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
@@ -31,7 +32,8 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     private readonly SettingsStore settings = SettingsStore.Default;
 
     /// <param name="hostBook">Where a hosted book is fetched from instead of the embedded server, by its number.</param>
-    public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null)
+    /// <param name="cameras">The device's cameras; none when null.</param>
+    public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null, ICameraBackend? cameras = null)
     {
         SettingsStore.Default = SettingsStore.InMemory();
         var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
@@ -52,6 +54,11 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         // No ad ever fills, so nothing covers the screen at a moment the ads thread decides.
         World.AddService(new AdNetwork(World, new AdNetworkSettings { FillRate = 0 }, AdCreatives.Placeholders));
         World.AddService(new Keys());
+        if (cameras != null)
+        {
+            World.Service<DeviceCameras>().Use(cameras);
+        }
+
         Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Addresses(hostBook), recogniser));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
