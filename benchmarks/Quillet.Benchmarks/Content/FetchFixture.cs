@@ -1,6 +1,5 @@
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Headless;
 using Quillet.Platform.Tasks;
 using Quillet.Testing;
 
@@ -18,7 +17,7 @@ public sealed class FetchFixture : IAsyncDisposable
         Path = path;
     }
 
-    public World World { get; } = HeadlessWorld.Create().World;
+    public World World { get; } = RealHttp.World();
 
     public string Folder { get; }
 

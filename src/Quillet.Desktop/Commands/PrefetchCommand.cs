@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Net;
 using Quillet.Platform.Storage;
 using Quillet.Platform.Scene;
 using Quillet.Platform.Timing;
@@ -26,6 +27,7 @@ public static class PrefetchCommand
         // Only this run's lines count, even when other work logs beside it.
         using var lines = LogCapture.Begin();
         var world = new World(new RealClock());
+        world.AddService<IHttpTransport>(new HttpTransport());
         world.AddService(cache);
         var root = world.Load(new SceneNode("Prefetch"));
         // The manager sits on an inactive node: the pre-fetch needs none of its start-up probe.
@@ -41,6 +43,7 @@ public static class PrefetchCommand
         }
 
         await cache.WhenStored().ConfigureAwait(false);
+        world.Unload();
 
         return !lines.Errors.Any() && !cancel.IsCancellationRequested ? 0 : 1;
     }

@@ -55,6 +55,7 @@ public static class DesktopHost
                 world.AddService(session.Keys);
                 // What any window may ask for, built only if it does; a command registers its cameras and the rest.
                 world.Services.Add(Reachability.FromSystem);
+                world.Services.Add<IHttpTransport>(() => new HttpTransport());
                 world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
                 world.Services.Add(() => new StreamingAssets());
                 build(session);

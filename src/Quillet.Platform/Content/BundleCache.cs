@@ -164,6 +164,7 @@ public sealed class BundleCache
             ? inFlight.AddOrUpdate((url, version, verified), key => new Job(key), (key, held) => held.Cancelled.IsCancellationRequested ? new Job(key) : held)
             : new Job((url, version, verified));
         job.Join();
+        var transport = world.Service<IHttpTransport>();
         var fetch = new BundleFetch(job.Progress, () =>
         {
             if (job.Leave())
@@ -181,7 +182,7 @@ public sealed class BundleCache
                 var entry = cache ? new BundleCacheEntry(Path.Combine(Folder, SafeName(bundleName)), url, version) : null;
                 outcome = entry != null && await TryReadCached(entry, bundleName, verified).ConfigureAwait(false) is { } hit
                     ? hit
-                    : await Download(bundleName, job, entry).ConfigureAwait(false);
+                    : await Download(transport, bundleName, job, entry).ConfigureAwait(false);
                 return outcome;
             }
             finally
@@ -242,17 +243,17 @@ public sealed class BundleCache
         }
     }
 
-    private async Task<Outcome> Download(string bundleName, Job job, BundleCacheEntry? entry)
+    private async Task<Outcome> Download(IHttpTransport transport, string bundleName, Job job, BundleCacheEntry? entry)
     {
         string? cannotStore = null;
         var part = entry != null ? BundleCachePartFile.Open(entry, out cannotStore) : null;
         var held = part?.Held(Limits.MaxTotalBytes);
-        var attempt = await Request(bundleName, job, part, held).ConfigureAwait(false);
+        var attempt = await Request(transport, bundleName, job, part, held).ConfigureAwait(false);
         if (attempt.TryWhole)
         {
             Log.Info($"The kept start of {job.Url} cannot be resumed; downloading it whole");
             await part!.Restart().ConfigureAwait(false);
-            attempt = await Request(bundleName, job, part, held: null).ConfigureAwait(false);
+            attempt = await Request(transport, bundleName, job, part, held: null).ConfigureAwait(false);
         }
 
         if (attempt.Outcome.Bundle == null)
@@ -283,7 +284,7 @@ public sealed class BundleCache
     }
 
     /// <summary>One request: the rest of a kept start when one is held, else the whole file.</summary>
-    private async Task<Attempt> Request(string bundleName, Job job, BundleCachePartFile? part, HeldStart? held)
+    private async Task<Attempt> Request(IHttpTransport transport, string bundleName, Job job, BundleCachePartFile? part, HeldStart? held)
     {
         var arrived = new ArrivalChecks();
         var offset = -1L;
@@ -303,7 +304,7 @@ public sealed class BundleCache
         DownloadResult result;
         try
         {
-            result = await HttpDownload.Get(job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held, Timeouts.AnswerSeconds, Timeouts.StallSeconds), job.Progress, job.Cancelled, listener)
+            result = await HttpDownload.Get(transport, job.Url, new DownloadOptions(TimeoutSeconds, Limits.MaxTotalBytes, held, Timeouts.AnswerSeconds, Timeouts.StallSeconds), job.Progress, job.Cancelled, listener)
                 .ConfigureAwait(false);
         }
         catch (OperationCanceledException)

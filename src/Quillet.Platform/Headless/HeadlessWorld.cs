@@ -14,8 +14,8 @@ namespace Quillet.Platform.Headless;
 /// <summary>
 /// A world with no window: a manual clock, scripted input, silent clocked audio and no drawing, and
 /// every service the application asks for filled with a fake that reaches nothing of the machine: no
-/// cameras until a test scripts some, a network always reachable, a bundle cache in a folder of its
-/// own that goes with the world, the shipped bundles where the environment says, and a house ad
+/// cameras until a test scripts some, a network always reachable, HTTP answered from memory as the test
+/// scripts it, a bundle cache in a folder of its own that goes with the world, the shipped bundles where the environment says, and a house ad
 /// network of placeholder pictures. A test replaces any of them with <see cref="World.AddService{T}"/>.
 /// </summary>
 public sealed class HeadlessWorld
@@ -30,6 +30,7 @@ public sealed class HeadlessWorld
         var services = World.Services;
         services.Add(() => new DeviceCameras());
         services.Add(() => Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
+        services.Add<IHttpTransport>(Http);
         services.Add(() => new TemporaryFolder("quillet-headless-"));
         services.Add(() => new BundleCache(Path.Combine(World.Service<TemporaryFolder>().Path, "bundles")));
         services.Add(() => new StreamingAssets());
@@ -43,6 +44,9 @@ public sealed class HeadlessWorld
     public ScriptedInput Input { get; }
 
     public ClockedAudio Audio { get; }
+
+    /// <summary>The world's transport: nothing answers until the test scripts it.</summary>
+    public ScriptedHttp Http { get; } = new();
 
     public static HeadlessWorld Create(double frameInterval = ManualClock.DefaultFrameInterval) => new(frameInterval);
 }

@@ -12,15 +12,9 @@ internal static class HttpDownload
 {
     private const int ChunkSize = 1 << 16;
 
-    // One client for the process: it pools connections and is safe across threads.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     /// <param name="listener">Told of the answer's head, then of the whole body received so far (a resumed start included) after every read.</param>
     public static async Task<DownloadResult> Get(
-        string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel, DownloadListener? listener = null)
+        IHttpTransport transport, string url, DownloadOptions options, TransferProgress progress, CancellationToken cancel, DownloadListener? listener = null)
     {
         long code = 0;
         using var total = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -34,7 +28,7 @@ internal static class HttpDownload
 
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             AskToResume(request, options.Resume);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, watchdog.Token).ConfigureAwait(false);
+            using var response = await transport.Send(request, watchdog.Token).ConfigureAwait(false);
             watchdog.Answered();
             code = (long)response.StatusCode;
             if (code >= 400)

@@ -47,9 +47,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         ArgumentNullException.ThrowIfNull(world);
         ObjectDisposedException.ThrowIf(released, this);
         var token = cancel.Token;
+        var transport = world.Service<IHttpTransport>();
         _ = Task.Run(async () =>
         {
-            var result = await HttpDownload.Get(Url, new DownloadOptions(TimeoutSeconds), progress, token).ConfigureAwait(false);
+            var result = await HttpDownload.Get(transport, Url, new DownloadOptions(TimeoutSeconds), progress, token).ConfigureAwait(false);
             world.MainThread.Post(() => Finish(result));
         });
         return this;

@@ -8,7 +8,7 @@ using Quillet.Testing;
 namespace Quillet.App.Tests.ArBook;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class BackTests : LoopbackProbeTests
+public sealed class BackTests
 {
     [Theory]
     [InlineData(false)]
@@ -16,6 +16,7 @@ public sealed class BackTests : LoopbackProbeTests
     public void Back_needs_the_internet_then_asks_for_the_video_and_returns_to_book_selection(bool online)
     {
         using var scene = new ArScene();
+        scene.Headless.Http.Status(ConnectionManager.ping_URL, 200);
         scene.World.AddService(Reachability.Fixed(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable));
         var connection = scene.Root.AddChild("Connection").AddComponent(new ConnectionManager());
         scene.Registry._ConnectionManager = connection;
@@ -25,7 +26,7 @@ public sealed class BackTests : LoopbackProbeTests
         navigator._allScreens.Add(new ScreenCollection(scene.Parts.Screen, ScreenType.GameScreen));
         navigator._allScreens.Add(new ScreenCollection(Screen(scene.Root, "Book Selection"), ScreenType.BookSelection));
         scene.Start();
-        // The start-up probe reaches the loopback server either way; only the device's reachability differs.
+        // The start-up probe is answered either way; only the device's reachability differs.
         Assert.True(RealTime.StepUntil(scene.World, () => connection.IsConnected));
         var reports = new List<bool>();
         ConnectionManager.OnInternetConnectivityChanged += reports.Add;

@@ -1,18 +1,20 @@
 using System.Buffers.Binary;
 using Quillet.Platform.Content;
+using Quillet.Platform.Net;
 using Quillet.Testing;
 
 namespace Quillet.App.Tests.Content;
 
-[Collection(ProcessWideStateCollection.Name)]
-public sealed class BookLoaderTests : LoopbackProbeTests
+public sealed class BookLoaderTests
 {
+    private readonly ScriptedHttp http = Probe.Answering();
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_local_load_opens_the_named_bundle_sets_the_slider_once_and_publishes_its_record(bool inBookView)
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(http, isLocal: true);
         scene.PutLocal(3, BookBundles.Book(3, objects: 2));
         scene.Slider.Value = 50;
 
@@ -30,8 +32,8 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     public void A_remote_load_fetches_entry_n_minus_1_with_version_n_and_shows_its_progress()
     {
         var gate = new TaskCompletionSource();
-        server.Pause("/b", BookBundles.Book(2), gate.Task);
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/a"), server.Url("/b")]);
+        http.Pause("/b", BookBundles.Book(2), gate.Task);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/a"), ScriptedHttp.Url("/b")]);
 
         var task = scene.Start(2);
         Assert.True(RealTime.StepUntil(scene.World, () => scene.Slider.Value > 0));
@@ -43,7 +45,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         Assert.True(shownOnScreen);
         Assert.InRange(shown, 1, 99);
         Assert.Contains("Progress : " + (shown / 100).ToString(System.Globalization.CultureInfo.InvariantCulture), scene.Infos);
-        Assert.Equal((0, 1), (server.Hits("/a"), server.Hits("/b")));
+        Assert.Equal((0, 1), (http.Hits("/a"), http.Hits("/b")));
         Assert.Equal([(UInt128)2], scene.Cache.CachedVersions("b"));
         Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.True(task.IsFinished);
@@ -52,14 +54,14 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [Fact]
     public void A_second_load_comes_from_the_cache_even_when_the_server_has_replaced_the_bundle()
     {
-        server.Serve("/book1", BookBundles.Book(1, objects: 1));
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+        http.Serve("/book1", BookBundles.Book(1, objects: 1));
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1")]);
         scene.Load(1);
-        server.Serve("/book1", BookBundles.Book(1, objects: 3));
+        http.Serve("/book1", BookBundles.Book(1, objects: 3));
 
         scene.Load(1);
 
-        Assert.Equal(1, server.Hits("/book1"));
+        Assert.Equal(1, http.Hits("/book1"));
         Assert.Equal([1, 1], scene.Published.Select(b => b.ObjectsPerBook.Count));
     }
 
@@ -67,21 +69,22 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     public void A_connection_dropped_half_way_logs_one_error_ends_the_loading_screen_and_the_next_try_downloads_whole()
     {
         var bundle = BookBundles.Book(1);
-        server.DropHalfWay("/book1", bundle);
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+        http.DropHalfWay("/book1", bundle);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1")]);
 
         scene.Load(1);
         var errors = scene.Errors.ToList();
         var screenAfterDrop = scene.LoadingScreen.ActiveSelf;
         var cachedAfterDrop = scene.Cache.CachedVersions("book1").Count;
-        server.Serve("/book1", bundle);
+        http.Serve("/book1", bundle);
         scene.Load(1);
 
         Assert.StartsWith("error : ", Assert.Single(errors), StringComparison.Ordinal);
         Assert.False(screenAfterDrop);
         Assert.Equal(0, cachedAfterDrop);
         Assert.Single(scene.Published);
-        Assert.Equal(2, server.Hits("/book1"));
+        Assert.Equal(2, http.Hits("/book1"));
+        Assert.Equal(bundle.Length / 2 + bundle.Length, http.BytesSent("/book1"));
     }
 
     [Theory]
@@ -89,8 +92,8 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [InlineData(500, "error : HTTP/1.1 500 Internal Server Error")]
     public void An_http_error_logs_its_line_and_ends_the_loading_screen(int code, string line)
     {
-        server.Status("/book1", code);
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+        http.Status("/book1", code);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1")]);
 
         scene.Load(1);
 
@@ -102,9 +105,9 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [Fact]
     public void A_fetched_file_that_is_not_a_bundle_logs_its_error_ends_the_loading_screen_and_leaves_no_bundle_held()
     {
-        server.Serve("/book1", BookBundles.Book(1));
-        server.Serve("/book2", [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 7919 % 251))]);
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1"), server.Url("/book2")]);
+        http.Serve("/book1", BookBundles.Book(1));
+        http.Serve("/book2", [.. Enumerable.Range(0, 2048).Select(i => (byte)(i * 7919 % 251))]);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1"), ScriptedHttp.Url("/book2")]);
         scene.Load(1);
         var bundle1 = scene.Manager.assetBundle!;
 
@@ -126,22 +129,22 @@ public sealed class BookLoaderTests : LoopbackProbeTests
         {
             if (status == 200)
             {
-                server.Serve("/book1", BookBundles.Book(1, objects: 2));
+                http.Serve("/book1", BookBundles.Book(1, objects: 2));
             }
             else
             {
-                server.Status("/book1", status);
+                http.Status("/book1", status);
             }
 
-            var hitsBefore = server.Hits("/book1");
-            using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+            var hitsBefore = http.Hits("/book1");
+            using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1")]);
             scene.Load(1, inBookView);
             return string.Join(" | ", [
                 .. scene.Published.Select(b => $"{b.Name} {b.bookID} {b.ObjectsPerBook.Count}"),
                 .. scene.Errors,
                 .. scene.Infos.Where(l => !l.StartsWith("Progress : ", StringComparison.Ordinal)),
                 $"screen {scene.LoadingScreen.ActiveSelf}", $"bundle {scene.Manager.assetBundle?.Name}",
-                $"downloads {server.Hits("/book1") - hitsBefore}", $"cached {string.Join(',', scene.Cache.CachedVersions("book1"))}"]);
+                $"downloads {http.Hits("/book1") - hitsBefore}", $"cached {string.Join(',', scene.Cache.CachedVersions("book1"))}"]);
         }).ToList();
 
         Assert.Equal(outcomes[0], outcomes[1]);
@@ -153,14 +156,14 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [InlineData(2)]
     public void A_book_outside_the_url_list_logs_an_error_and_hides_the_screen(int bookId)
     {
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1")]);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1")]);
 
         scene.Load(bookId);
 
         Assert.Equal([$"Book {bookId} has no bundle address: 1 are configured"], scene.Errors);
         Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.Empty(scene.Published);
-        Assert.Equal(0, server.Hits("/book1"));
+        Assert.Equal(0, http.Hits("/book1"));
     }
 
     [Theory]
@@ -170,7 +173,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [InlineData("inflates past the bound", "inflates past the limit")]
     public void A_bad_bundle_file_ends_the_load_with_a_clear_line_and_nothing_published(string kind, string reason)
     {
-        using var scene = new LoaderScene(isLocal: true, limits: new ContentBundleLimits(MaxTotalBytes: 1 << 20));
+        using var scene = new LoaderScene(http, isLocal: true, limits: new ContentBundleLimits(MaxTotalBytes: 1 << 20));
         scene.PutLocal(1, BadBundle(kind));
 
         scene.Load(1);
@@ -186,7 +189,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [InlineData("Note", "book1")]
     public void A_bundle_without_its_book_record_is_reloaded_up_to_the_limit_then_given_up(string typeName, string recordName)
     {
-        using var scene = new LoaderScene(isLocal: true, settings: new ConnectionSettings { MaxRecordReloads = 2 });
+        using var scene = new LoaderScene(http, isLocal: true, settings: new ConnectionSettings { MaxRecordReloads = 2 });
         scene.PutLocal(1, BookBundles.WithRecord(typeName, recordName, BookBundles.RecordJson(1)));
 
         scene.Load(1);
@@ -202,7 +205,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [InlineData("missing.png", "names the picture missing.png, which the bundle does not hold")]
     public void A_record_that_cannot_be_read_is_an_error_without_reloads(string fault, string reason)
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(http, isLocal: true);
         var json = fault.EndsWith(".png", StringComparison.Ordinal) ? BookBundles.RecordJson(1, picture: fault) : fault;
         scene.PutLocal(1, BookBundles.WithRecord("Book", "book1", json));
 
@@ -218,29 +221,27 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     public void Two_loads_in_flight_both_publish_and_the_later_arrival_wins()
     {
         var gate = new TaskCompletionSource();
-        server.Pause("/book1", BookBundles.Book(1), gate.Task);
-        server.Serve("/book2", BookBundles.Book(2));
-        using var scene = new LoaderScene(isLocal: false, [server.Url("/book1"), server.Url("/book2")]);
-        Book? kept = null;
-        ConnectionManager.OnBookLoaded += Keep;
+        http.Pause("/book1", BookBundles.Book(1), gate.Task);
+        http.Serve("/book2", BookBundles.Book(2));
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1"), ScriptedHttp.Url("/book2")]);
+        var kept = new OwnEvents<Book>();
+        ConnectionManager.OnBookLoaded += kept.Add;
 
         scene.Start(1);
         scene.Start(2);
         RealTime.StepUntil(scene.World, () => scene.Published.Count == 1);
         gate.SetResult();
         RealTime.StepUntil(scene.World, () => scene.Published.Count == 2);
-        ConnectionManager.OnBookLoaded -= Keep;
+        ConnectionManager.OnBookLoaded -= kept.Add;
 
         Assert.Equal([2, 1], scene.Published.Select(b => b.bookID));
-        Assert.Equal(1, kept!.bookID);
-
-        void Keep(Book book) => kept = book;
+        Assert.Equal(1, kept[^1].bookID);
     }
 
     [Fact]
     public void The_next_load_unloads_the_previous_bundle_but_its_book_stays_valid()
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(http, isLocal: true);
         scene.PutLocal(4, BookBundles.Book(4));
         scene.PutLocal(5, BookBundles.Book(5));
         scene.Load(4);
@@ -260,7 +261,7 @@ public sealed class BookLoaderTests : LoopbackProbeTests
     [Fact]
     public void A_record_read_under_way_when_the_next_load_unloads_its_bundle_still_publishes_its_book()
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(http, isLocal: true);
         var background = new HeldBackground();
         scene.World.BackgroundWork = background;
         scene.PutLocal(4, BookBundles.Book(4));

@@ -27,7 +27,7 @@ public sealed class HostileBundleTests
     [MemberData(nameof(Cases))]
     public void A_hostile_bundle_ends_its_load_in_one_line_that_names_the_fault(string kind, string line)
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(Probe.Answering(), isLocal: true);
         scene.PutLocal(1, Bundle(kind));
 
         scene.Load(1);

@@ -10,14 +10,17 @@ namespace Quillet.App.Tests.Content;
 
 /// <summary>
 /// A headless scene with one connection manager, its loading screen and slider, a cache and a
-/// streaming-assets folder of its own, and a subscriber that keeps every book published.
+/// streaming-assets folder of its own, HTTP through the test's transport, and a subscriber
+/// that keeps every book this test publishes.
 /// </summary>
 public sealed class LoaderScene : IDisposable
 {
     private readonly LogCapture log = LogCapture.Begin();
 
-    public LoaderScene(bool isLocal, IEnumerable<string>? urls = null, ContentBundleLimits? limits = null, ConnectionSettings? settings = null)
+    /// <param name="http">The answers, the probe's among them, scripted before the manager's start-up probe goes out.</param>
+    public LoaderScene(IHttpTransport http, bool isLocal, IEnumerable<string>? urls = null, ContentBundleLimits? limits = null, ConnectionSettings? settings = null)
     {
+        World.AddService<IHttpTransport>(http);
         var temp = Directory.CreateTempSubdirectory("quillet-loader-").FullName;
         StreamingFolder = Directory.CreateDirectory(Path.Combine(temp, "streaming")).FullName;
         Cache = new BundleCache(Path.Combine(temp, "cache"), limits);
@@ -51,7 +54,7 @@ public sealed class LoaderScene : IDisposable
 
     public string StreamingFolder { get; }
 
-    public List<Book> Published { get; } = [];
+    public OwnEvents<Book> Published { get; } = new();
 
     public IEnumerable<string> Errors => log.Errors;
 
@@ -74,6 +77,8 @@ public sealed class LoaderScene : IDisposable
     public void Dispose()
     {
         ConnectionManager.OnBookLoaded -= Published.Add;
+        // Ends requests still waiting (a stalled probe) and disposes the transport with the other services.
+        World.Unload();
         log.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Quillet.Platform.Content;
+using Quillet.Platform.Net;
 using Quillet.Testing;
 
 namespace Quillet.App.Tests.Content;
@@ -21,7 +22,7 @@ public sealed class NginxContentTests : IAsyncLifetime
     public async Task A_remote_load_publishes_the_book_and_the_second_load_asks_the_server_nothing()
     {
         nginx.Put("book1", BookBundles.Book(1, objects: 2));
-        using var scene = new LoaderScene(isLocal: false, [nginx.Url("/books/book1")]);
+        using var scene = new LoaderScene(new HttpTransport(), isLocal: false, [nginx.Url("/books/book1")]);
 
         scene.Load(1);
         scene.Load(1);
@@ -39,7 +40,7 @@ public sealed class NginxContentTests : IAsyncLifetime
         nginx.Put("book1", bundle);
         await using var proxy = new CuttingProxy(nginx.BaseUrl);
         proxy.CutNextAfter(bundle.Length / 2);
-        using var scene = new LoaderScene(isLocal: false, [proxy.Url("/books/book1")]);
+        using var scene = new LoaderScene(new HttpTransport(), isLocal: false, [proxy.Url("/books/book1")]);
 
         scene.Load(1);
         var afterDrop = (scene.Errors.ToList(), scene.LoadingScreen.ActiveSelf, scene.Published.Count);
@@ -56,7 +57,7 @@ public sealed class NginxContentTests : IAsyncLifetime
     [Fact]
     public void A_missing_book_logs_the_404_and_ends_the_loading_screen()
     {
-        using var scene = new LoaderScene(isLocal: false, [nginx.Url("/books/book1")]);
+        using var scene = new LoaderScene(new HttpTransport(), isLocal: false, [nginx.Url("/books/book1")]);
 
         scene.Load(1);
 
@@ -76,7 +77,7 @@ public sealed class NginxContentTests : IAsyncLifetime
         manifest.Add("book1", ContentHash.Of(book1));
         manifest.Add("book2", ContentHash.Of(book2));
         nginx.Put("manifest", new BundleWriter().AddRecord(BundleManifest.TypeName, BundleManifest.RecordName, manifest.Write()).ToBytes());
-        using var scene = new LoaderScene(isLocal: false);
+        using var scene = new LoaderScene(new HttpTransport(), isLocal: false);
 
         Prefetch(scene);
         Prefetch(scene);

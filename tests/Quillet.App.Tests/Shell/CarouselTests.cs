@@ -5,7 +5,7 @@ using Quillet.Platform.ScrollView;
 namespace Quillet.App.Tests.Shell;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class CarouselTests : LoopbackProbeTests, IDisposable
+public sealed class CarouselTests : IDisposable
 {
     private const float Dimmed = 176 / 255f;
 

@@ -3,7 +3,7 @@ using Quillet.App.Tests.Content;
 namespace Quillet.App.Tests.Shell;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class NavigatorTests : LoopbackProbeTests, IDisposable
+public sealed class NavigatorTests : IDisposable
 {
     private ShellFixture? fixture;
 

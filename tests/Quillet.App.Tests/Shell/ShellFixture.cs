@@ -29,6 +29,7 @@ internal sealed class ShellFixture : IDisposable
     {
         Log = LogCapture.Begin();
         var headless = HeadlessWorld.Create();
+        headless.Http.Status(ConnectionManager.ping_URL, 200);
         input = headless.Input;
         World = headless.World;
         World.Screen.Width = 540;

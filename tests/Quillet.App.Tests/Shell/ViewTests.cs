@@ -5,7 +5,7 @@ using Quillet.Testing;
 namespace Quillet.App.Tests.Shell;
 
 [Collection(ProcessWideStateCollection.Name)]
-public sealed class ViewTests : LoopbackProbeTests, IDisposable
+public sealed class ViewTests : IDisposable
 {
     private ShellFixture? fixture;
 

@@ -134,11 +134,9 @@ public sealed class ErrorPopUpTests : IDisposable
     [Theory]
     [InlineData(200, false)]
     [InlineData(503, true)]
-    public async Task Retry_starts_the_check_before_the_popup_hides_and_a_failed_check_shows_it_again(int answer, bool shownAgain)
+    public void Retry_starts_the_check_before_the_popup_hides_and_a_failed_check_shows_it_again(int answer, bool shownAgain)
     {
-        await using var server = await LoopbackServer.StartAsync();
-        server.Status("/", 200);
-        ConnectionManager.ping_URL = server.Url("/");
+        headless.Http.Status(ConnectionManager.ping_URL, 200);
         var services = new SceneNode("Services");
         var registry = services.AddComponent<AppManager>();
         var manager = services.AddComponent<ConnectionManager>();
@@ -149,7 +147,7 @@ public sealed class ErrorPopUpTests : IDisposable
         manager.IsConnected = false;
         headless.World.Advance(1);
         Assert.True(Shown);
-        server.Status("/", answer);
+        headless.Http.Status(ConnectionManager.ping_URL, answer);
         log.Clear();
 
         popup.btnAction!.OnClick.Invoke();

@@ -48,6 +48,8 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         Server = EmbeddedServer.Start(hosted);
         ConnectionManager.ping_URL = online ? Server.Address : "http://127.0.0.1:9/";
 
+        // The reader's own embedded server answers, as in a run, so requests leave through the real transport.
+        World.AddService<IHttpTransport>(new HttpTransport());
         World.AddService(new BundleCache(Path.Combine(folder, "cache")));
         World.AddService(new StreamingAssets { Folder = streaming });
         World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));

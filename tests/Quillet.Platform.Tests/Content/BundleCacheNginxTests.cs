@@ -1,6 +1,5 @@
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Headless;
 using Quillet.Testing;
 using Xunit.Abstractions;
 
@@ -10,7 +9,7 @@ namespace Quillet.Platform.Tests.Content;
 public sealed class BundleCacheNginxTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const int LargeSize = 20 << 20;
-    private readonly World world = HeadlessWorld.Create().World;
+    private readonly World world = RealHttp.World();
     private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName);
     private NginxServer nginx = null!;
 

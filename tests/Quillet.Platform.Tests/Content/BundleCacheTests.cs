@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Testing;
 
@@ -10,7 +9,7 @@ namespace Quillet.Platform.Tests.Content;
 
 public sealed class BundleCacheTests : IAsyncLifetime
 {
-    private readonly World world = HeadlessWorld.Create().World;
+    private readonly World world = RealHttp.World();
     private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName);
     private LoopbackServer server = null!;
 

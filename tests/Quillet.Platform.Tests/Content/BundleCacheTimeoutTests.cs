@@ -1,7 +1,6 @@
 using Microsoft.AspNetCore.Http;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
 using Quillet.Testing;
 
@@ -15,7 +14,7 @@ public sealed class BundleCacheTimeoutTests : IAsyncLifetime
 {
     private static readonly byte[] Body = new BundleWriter().Add("text.txt", new byte[4000]).ToBytes();
 
-    private readonly World world = HeadlessWorld.Create().World;
+    private readonly World world = RealHttp.World();
     private static readonly DownloadTimeouts Generous = new(60, 60);
 
     private readonly BundleCache cache = new(Directory.CreateTempSubdirectory("quillet-cache-").FullName, timeouts: Generous);

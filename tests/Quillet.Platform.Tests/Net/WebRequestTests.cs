@@ -25,41 +25,27 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
+    /// <summary>The scripted transport stands in for the real one in every other test, so both must give the same outcome.</summary>
     [Theory]
     [InlineData("/ok", 200, false, false)]
     [InlineData("/empty", 204, false, false)]
     [InlineData("/missing", 404, true, false)]
     [InlineData("/broken", 500, true, false)]
     [InlineData("/cut", 200, false, true)]
-    public void A_get_reports_its_status_and_which_kind_of_error(string path, long code, bool httpError, bool networkError)
+    [InlineData("/slow", 0, false, true)]
+    public void A_get_reports_its_status_and_which_kind_of_error_alike_on_the_real_and_the_scripted_transport(
+        string path, long code, bool httpError, bool networkError)
     {
-        var world = HeadlessWorld.Create().World;
-        using var request = WebRequest.Get(server.Url(path)).Send(world);
+        var expected = (code, httpError, networkError, path == "/ok" ? "hello" : string.Empty);
 
-        Assert.True(RealTime.StepUntil(world, () => request.IsDone));
-
-        Assert.Equal((code, httpError, networkError), (request.ResponseCode, request.IsHttpError, request.IsNetworkError));
-        Assert.Equal(path == "/ok" ? "hello" : string.Empty, System.Text.Encoding.UTF8.GetString(request.Body.Span));
-    }
-
-    [Fact]
-    public void No_answer_within_the_timeout_is_a_network_error()
-    {
-        var world = HeadlessWorld.Create().World;
-        using var request = WebRequest.Get(server.Url("/slow"));
-        request.TimeoutSeconds = 0.2;
-        request.Send(world);
-
-        Assert.True(RealTime.StepUntil(world, () => request.IsDone, seconds: 4));
-
-        Assert.True(request.IsNetworkError);
-        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(expected, Outcome(RealHttp.World(), server.Url(path)));
+        Assert.Equal(expected, Outcome(Scripted(), ScriptedHttp.Url(path)));
     }
 
     [Fact]
     public void A_refused_connection_is_a_network_error()
     {
-        var world = HeadlessWorld.Create().World;
+        var world = RealHttp.World();
         using var request = WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/").Send(world);
 
         Assert.True(RealTime.StepUntil(world, () => request.IsDone));
@@ -74,7 +60,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     [InlineData("http://")]
     public void An_address_no_request_can_be_made_to_ends_as_a_network_error_with_code_0(string url)
     {
-        var world = HeadlessWorld.Create().World;
+        var world = RealHttp.World();
         using var request = WebRequest.Get(url).Send(world);
 
         Assert.True(RealTime.StepUntil(world, () => request.IsDone));
@@ -94,12 +80,35 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Fact]
     public void A_request_released_in_flight_never_completes()
     {
-        var world = HeadlessWorld.Create().World;
+        var world = RealHttp.World();
         var request = WebRequest.Get(server.Url("/slow")).Send(world);
 
         request.Dispose();
 
         Assert.False(RealTime.StepUntil(world, () => request.IsDone, seconds: 0.5));
+    }
+
+    private static (long Code, bool HttpError, bool NetworkError, string Body) Outcome(World world, string url)
+    {
+        using var request = WebRequest.Get(url);
+        // Only the slow answer meets the limit: the others come at once, however busy the machine.
+        request.TimeoutSeconds = url.EndsWith("/slow", StringComparison.Ordinal) ? 0.3 : 0;
+        request.Send(world);
+
+        Assert.True(RealTime.StepUntil(world, () => request.IsDone), url);
+
+        return (request.ResponseCode, request.IsHttpError, request.IsNetworkError, System.Text.Encoding.UTF8.GetString(request.Body.Span));
+    }
+
+    private static World Scripted()
+    {
+        var headless = HeadlessWorld.Create();
+        headless.Http.Serve("/ok", "hello"u8.ToArray());
+        headless.Http.Status("/empty", 204);
+        headless.Http.Status("/broken", 500);
+        headless.Http.Stall("/slow");
+        headless.Http.DropHalfWay("/cut", new byte[10_000]);
+        return headless.World;
     }
 
     private static int ClosedPort()
