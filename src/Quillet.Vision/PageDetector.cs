@@ -18,6 +18,12 @@ public sealed class PageDetector : IDisposable
     private const double MinInlierShare = 0.15;
     private const double ReprojectionLimit = 3.0;
     private const int AlignPasses = 3;
+    // How many times a refused page may hand over to a look-alike the frame shows better.
+    private const int HandOvers = 3;
+    // Two pages print the same around a point when a patch this far each way differs by at most
+    // this many grey levels on average (the paper's grain and the print's own wobble).
+    private const int SamePrintRadius = 5;
+    private const int SamePrintDifference = 10;
 
     // Frames narrower than this get the enlarged second look, enlarged to about this width.
     private const int SmallFrameWidth = 1000;
@@ -71,7 +77,7 @@ public sealed class PageDetector : IDisposable
         var candidates = Candidates(kept, skip, refused);
         var minArea = grey.Rows * grey.Cols * 0.004;
         var rivals = candidates.Select(g => g.Key).ToList();
-        VerifyCandidates(grey, keypoints, candidates, rivals, maxPages, minArea, found, refused);
+        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, minArea, found, refused);
         if (found.Count > 0)
         {
             return found;
@@ -90,9 +96,10 @@ public sealed class PageDetector : IDisposable
         }
 
         var before = candidates.ToDictionary(g => g.Key, g => g.Count());
-        var rematched = Candidates(index.Match(descriptors, likely).Kept, skip, refused);
+        var keptAmong = index.Match(descriptors, likely).Kept;
+        var rematched = Candidates(keptAmong, skip, refused);
         var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused);
+        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused);
         return found;
     }
 
@@ -108,7 +115,12 @@ public sealed class PageDetector : IDisposable
     /// candidates of the frame). A page refused for its look-alikes is not verified again, nor
     /// are they, at the same place, except the one the frame shows there, aligned from its pose.
     /// </summary>
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused)
+    /// <remarks>
+    /// A page whose own matches fit no pose is fitted again with those of its look-alikes where
+    /// they print the same: that print lies at the same place on each, and its features went to
+    /// whichever page was nearest by chance. Which page of the layout it is, is left to telling them apart.
+    /// </remarks>
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused)
     {
         foreach (var group in candidates)
         {
@@ -118,9 +130,14 @@ public sealed class PageDetector : IDisposable
             }
 
             var page = Pages[group.Key];
-            var pagePoints = group.Select(m => page.Keypoints[m.Point]).ToArray();
-            var framePoints = group.Select(m => keypoints[m.Query].Pt).ToArray();
-            if (Verify(grey, page, group.Key, pagePoints, framePoints, minArea) is not { } detection)
+            var own = group.ToList();
+            var detection = Verify(grey, page, group.Key, own, keypoints, minArea);
+            if (detection == null && TellsPagesApart && SharedPrint(group.Key, matches) is { Count: > 0 } shared)
+            {
+                detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, minArea);
+            }
+
+            if (detection == null)
             {
                 continue;
             }
@@ -150,22 +167,36 @@ public sealed class PageDetector : IDisposable
 
         refused.Add(detection.Page);
         refused.UnionWith(identity.LookAlikesOf(detection.Page));
-        if (better is not { } other)
+        // Pages of one layout lie alike: the page the frame shows better aligns from this one's
+        // pose, and may itself hand over to one better still.
+        var tried = new HashSet<int> { detection.Page };
+        while (better is { } other && tried.Add(other) && tried.Count <= HandOvers + 1)
         {
-            return null;
+            if (Check(grey, Pages[other], other, detection.PageToFrame, detection.Inliers, minArea) is not { } aligned)
+            {
+                return null;
+            }
+
+            (confirmed, better) = identity.Judge(grey, other, aligned.PageToFrame, rivals);
+            if (confirmed)
+            {
+                return aligned;
+            }
+
+            detection = aligned;
         }
 
-        // Pages of one layout lie alike: the other page aligns from this one's pose.
-        return Check(grey, Pages[other], other, detection.PageToFrame, detection.Inliers, minArea) is { } aligned
-            && identity.Judge(grey, other, aligned.PageToFrame, rivals).Confirmed ? aligned : null;
+        return null;
     }
 
     /// <summary>
     /// The page where its matches put it: a robust homography first, and when that does not hold
     /// an affine fit, steadier on the few matches of a small page, whose perspective is slight.
     /// </summary>
-    private static PageDetection? Verify(Mat frame, PageModel page, int pageIndex, Point2f[] pagePoints, Point2f[] framePoints, double minArea)
+    private PageDetection? Verify(Mat frame, PageModel page, int pageIndex, List<(int Query, int Page, int Point)> matches, KeyPoint[] keypoints, double minArea)
     {
+        var pagePoints = matches.Select(m => Pages[m.Page].Keypoints[m.Point]).ToArray();
+        var framePoints = matches.Select(m => keypoints[m.Query].Pt).ToArray();
         using (var mask = new Mat())
         using (var found = Cv2.FindHomography(
             InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999))
@@ -184,6 +215,36 @@ public sealed class PageDetector : IDisposable
                 ? Check(frame, page, pageIndex, Homography.FromAffine(a), inliers, minArea)
                 : null;
         }
+    }
+
+    /// <summary>The matches on a page's look-alikes at spots where the page prints the same.</summary>
+    private List<(int Query, int Page, int Point)> SharedPrint(int page, List<(int Query, int Page, int Point)> matches)
+    {
+        var layout = identity.LookAlikesOf(page).ToHashSet();
+        return layout.Count == 0 ? [] : [.. matches.Where(m => layout.Contains(m.Page) && SamePrint(Pages[page], Pages[m.Page], Pages[m.Page].Keypoints[m.Point]))];
+    }
+
+    /// <summary>Whether two pages print the same around a point: a feature there is the same feature on both.</summary>
+    private static bool SamePrint(PageModel a, PageModel b, Point2f at)
+    {
+        var (x, y) = ((int)Math.Round(at.X), (int)Math.Round(at.Y));
+        if (x < SamePrintRadius || y < SamePrintRadius || x >= a.Width - SamePrintRadius || y >= a.Height - SamePrintRadius)
+        {
+            return false;
+        }
+
+        var first = a.Grey.AsSpan<byte>();
+        var second = b.Grey.AsSpan<byte>();
+        var difference = 0;
+        for (var row = y - SamePrintRadius; row <= y + SamePrintRadius; row++)
+        {
+            for (var i = (row * a.Width) + x - SamePrintRadius; i <= (row * a.Width) + x + SamePrintRadius; i++)
+            {
+                difference += Math.Abs(first[i] - second[i]);
+            }
+        }
+
+        return difference <= SamePrintDifference * (2 * SamePrintRadius + 1) * (2 * SamePrintRadius + 1);
     }
 
     private static int? Enough(int inliers, int matches) => inliers >= MinInliers && inliers >= MinInlierShare * matches ? inliers : null;
