@@ -34,7 +34,8 @@ internal sealed class HammingIndex
 
     private readonly ulong[][] sets;
     private readonly int[] setStarts;
-    private readonly int[][] keyBits = new int[Tables][];
+    // Each table's selected bits as a mask over each descriptor word.
+    private readonly ulong[][] keyMasks = new ulong[Tables][];
     private readonly int[][] bucketKeys = new int[Tables][];
     private readonly int[][] bucketStarts = new int[Tables][];
     private readonly int[][] bucketed = new int[Tables][];
@@ -59,7 +60,11 @@ internal sealed class HammingIndex
         var random = new Random(Seed);
         for (var t = 0; t < Tables; t++)
         {
-            keyBits[t] = [.. Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(KeyBits)];
+            keyMasks[t] = new ulong[Words];
+            foreach (var bit in Enumerable.Range(0, Words * 64).OrderBy(_ => random.Next()).Take(KeyBits))
+            {
+                keyMasks[t][bit >> 6] |= 1UL << (bit & 63);
+            }
         }
 
         Parallel.For(0, Tables, Build);
@@ -84,7 +89,7 @@ internal sealed class HammingIndex
             var count = 0;
             for (var t = 0; t < Tables; t++)
             {
-                var slot = Array.BinarySearch(bucketKeys[t], Key(query, keyBits[t]));
+                var slot = Array.BinarySearch(bucketKeys[t], Key(query, keyMasks[t]));
                 if (slot < 0)
                 {
                     continue;
@@ -138,63 +143,90 @@ internal sealed class HammingIndex
         }
     }
 
-    // Each descriptor's key beside its packed place, sorted: a bucket's members come out together, in the
-    // order of their sets and items.
+    // A counting sort by key: the members of a bucket come out together, in the order of their
+    // sets and items, and nothing larger than the members and a count per key is allocated.
     private void Build(int table)
     {
-        var bits = keyBits[table];
-        var keyed = new long[Count];
-        var n = 0;
+        var masks = keyMasks[table];
+        var keys = new int[Count];
+        var starts = new int[(1 << KeyBits) + 1];
         for (var s = 0; s < sets.Length; s++)
         {
             for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
             {
-                keyed[n++] = ((long)Key(sets[s].AsSpan(i * Words, Words), bits) << 32) | (uint)((s << ItemBits) | i);
+                var key = Key(sets[s].AsSpan(i * Words, Words), masks);
+                keys[setStarts[s] + i] = key;
+                starts[key + 1]++;
             }
         }
 
-        Array.Sort(keyed);
-        var keys = new List<int>();
-        var starts = new List<int> { 0 };
-        var members = new List<int>(keyed.Length);
-        for (var run = 0; run < keyed.Length;)
+        // Buckets too crowded to keep (searching them is skipped anyway) take no room.
+        var keptBuckets = 0;
+        for (var key = 0; key < 1 << KeyBits; key++)
         {
-            var key = (int)(keyed[run] >> 32);
-            var end = run + 1;
-            while (end < keyed.Length && (int)(keyed[end] >> 32) == key)
-            {
-                end++;
-            }
-
-            // A crowded bucket is not kept: searching it is skipped anyway, so its members would only take room.
-            if (end - run <= CrowdedBucket)
-            {
-                for (var m = run; m < end; m++)
-                {
-                    members.Add((int)(keyed[m] & uint.MaxValue));
-                }
-
-                keys.Add(key);
-                starts.Add(members.Count);
-            }
-
-            run = end;
+            var size = starts[key + 1];
+            keptBuckets += size > 0 && size <= CrowdedBucket ? 1 : 0;
+            starts[key + 1] = starts[key] + (size <= CrowdedBucket ? size : 0);
         }
 
-        bucketKeys[table] = [.. keys];
-        bucketStarts[table] = [.. starts];
-        bucketed[table] = [.. members];
+        var members = new int[starts[^1]];
+        var next = starts.AsSpan(0, 1 << KeyBits).ToArray();
+        for (var s = 0; s < sets.Length; s++)
+        {
+            for (var i = 0; i < setStarts[s + 1] - setStarts[s]; i++)
+            {
+                var key = keys[setStarts[s] + i];
+                if (next[key] < starts[key + 1])
+                {
+                    members[next[key]++] = (s << ItemBits) | i;
+                }
+            }
+        }
+
+        var bucketKeysOfTable = new int[keptBuckets];
+        var bucketStartsOfTable = new int[keptBuckets + 1];
+        var b = 0;
+        for (var key = 0; key < 1 << KeyBits; key++)
+        {
+            if (starts[key + 1] > starts[key])
+            {
+                bucketKeysOfTable[b] = key;
+                bucketStartsOfTable[++b] = starts[key + 1];
+            }
+        }
+
+        bucketKeys[table] = bucketKeysOfTable;
+        bucketStarts[table] = bucketStartsOfTable;
+        bucketed[table] = members;
     }
 
-    private static int Key(ReadOnlySpan<ulong> descriptor, int[] bits)
+    // The selected bits gathered word by word, in the order of their place in the descriptor.
+    private static int Key(ReadOnlySpan<ulong> descriptor, ulong[] masks)
     {
-        var key = 0;
-        foreach (var bit in bits)
+        var key = 0UL;
+        for (var w = 0; w < Words; w++)
         {
-            key = (key << 1) | (int)((descriptor[bit >> 6] >> (bit & 63)) & 1);
+            key = (key << BitOperations.PopCount(masks[w])) | Gather(descriptor[w], masks[w]);
         }
 
-        return key;
+        return (int)key;
+    }
+
+    private static ulong Gather(ulong word, ulong mask)
+    {
+        if (Bmi2.X64.IsSupported)
+        {
+            return Bmi2.X64.ParallelBitExtract(word, mask);
+        }
+
+        var gathered = 0UL;
+        var at = 0;
+        for (var rest = mask; rest != 0; rest &= rest - 1)
+        {
+            gathered |= ((word >> BitOperations.TrailingZeroCount(rest)) & 1) << at++;
+        }
+
+        return gathered;
     }
 
     /// <summary>Bits that differ between two descriptors.</summary>

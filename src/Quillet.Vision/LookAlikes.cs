@@ -36,13 +36,15 @@ internal static class LookAlikes
     }
 
     /// <summary>The pairs of pages of one layout, each with the share of pixels on which they agree.</summary>
+    /// <remarks>Each page's pairs are found on the thread pool, and come back in the order of their pages.</remarks>
     public static List<(int A, int B, double Agreement)> Pairs(IReadOnlyList<PageModel> pages, float differ)
     {
         var signatures = pages.Select(Signature).ToArray();
-        var pairs = new List<(int, int, double)>();
-        var views = new Dictionary<int, ComparedView>();
-        for (var a = 0; a < pages.Count; a++)
+        var views = pages.Select(page => new Lazy<ComparedView>(() => ComparedView.OfPage(page, ComparedView.SizeFor(page, CompareWidth)))).ToArray();
+        var pairsOf = new List<(int, int, double)>[pages.Count];
+        Parallel.For(0, pages.Count, a =>
         {
+            pairsOf[a] = [];
             for (var b = a + 1; b < pages.Count; b++)
             {
                 if (pages[a].Width != pages[b].Width || pages[a].Height != pages[b].Height || !Agree(signatures[a], signatures[b]))
@@ -50,15 +52,15 @@ internal static class LookAlikes
                     continue;
                 }
 
-                var (share, edges) = Agreements(ViewOf(views, pages, a), ViewOf(views, pages, b), differ);
+                var (share, edges) = Agreements(views[a].Value, views[b].Value, differ);
                 if (share >= Agreement && edges >= EdgeAgreement)
                 {
-                    pairs.Add((a, b, share));
+                    pairsOf[a].Add((a, b, share));
                 }
             }
-        }
+        });
 
-        return pairs;
+        return [.. pairsOf.SelectMany(p => p)];
     }
 
     /// <summary>The share of pixels within <paramref name="differ"/> grey levels, and the share of edge pixels (of either) that both have alike.</summary>
@@ -90,17 +92,6 @@ internal static class LookAlikes
     }
 
     private static double Length(double x, double y) => Math.Sqrt((x * x) + (y * y));
-
-    private static ComparedView ViewOf(Dictionary<int, ComparedView> views, IReadOnlyList<PageModel> pages, int page)
-    {
-        if (!views.TryGetValue(page, out var view))
-        {
-            view = ComparedView.OfPage(pages[page], ComparedView.SizeFor(pages[page], CompareWidth));
-            views[page] = view;
-        }
-
-        return view;
-    }
 
     private static byte[] Signature(PageModel page)
     {
