@@ -13,6 +13,9 @@ internal static class Pages
     public const int PageWidth = 640;
     public const int PageHeight = 480;
 
+    /// <summary>Where the page's picture of its object is drawn; the reader's model stands on it.</summary>
+    public static readonly SKRect PictureArea = new(50, 70, 310, 410);
+
     private static readonly uint[] Palette = [0xE63946, 0xF4A261, 0x2A9D8F, 0x264653, 0xE9C46A, 0x8338EC, 0x3A86FF, 0xFF006E, 0x06D6A0, 0x1D3557];
 
     public static byte[] Page(BookSpec book, int index, Lettering lettering)
@@ -25,7 +28,7 @@ internal static class Pages
 
         using var halo = new SKPaint { Color = SKColors.White.WithAlpha(150), IsAntialias = true };
         canvas.DrawOval(new SKRect(24, 40, 336, 440), halo);
-        Art.DrawModel(canvas, item.Model(), new SKRect(50, 70, 310, 410), -30 + (index * 7), 12);
+        Art.DrawModel(canvas, item.Model(), PictureArea, -30 + (index * 7), 12);
 
         using var paper = new SKPaint { Color = SKColors.White.WithAlpha(205), IsAntialias = true };
         canvas.DrawRoundRect(new SKRect(350, 36, 618, 444), 18, 18, paper);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using OpenCvSharp;
@@ -20,6 +21,7 @@ foreach (var book in Library.Books)
     {
         var item = book.Objects[i];
         var model = item.Model();
+        var (position, scale) = Placement.Of(model);
         File.WriteAllBytes(Path.Combine(folder, item.Stem + ".glb"), GlbWriter.Write(model));
         File.WriteAllBytes(Path.Combine(folder, item.Stem + ".png"), Art.Picture(model, book.Sky));
         if (speak && item.EnglishStory != null)
@@ -46,9 +48,9 @@ foreach (var book in Library.Books)
             ["_3DModel"] = item.Stem + ".glb",
             ["_ClipToBePlayedEnglish"] = item.EnglishStory != null ? item.Stem + "-en.ogg" : null,
             ["_ClipToBePlayedHindi"] = item.HindiStory != null ? item.Stem + "-hi.ogg" : null,
-            ["ModelPosition"] = new JsonArray(0.0, 0.0, 0.0),
-            ["InitialModelRotation"] = new JsonArray(0.0, 180.0, 0.0),
-            ["ModelScale"] = new JsonArray(0.25, 0.25, 0.25),
+            ["ModelPosition"] = Numbers(position),
+            ["InitialModelRotation"] = Numbers(Placement.Turn),
+            ["ModelScale"] = Numbers(new Vector3(scale)),
         });
     }
 
@@ -77,6 +79,11 @@ foreach (var size in Icon.Sizes)
 
 Console.WriteLine(failed == 0 ? "Every page scores 75 or more." : $"{failed} page(s) score under 75.");
 return failed == 0 ? 0 : 1;
+
+// Three decimals (a tenth of a millimetre on the page) keep the records readable.
+static JsonArray Numbers(Vector3 v) => new(Round(v.X), Round(v.Y), Round(v.Z));
+
+static double Round(float value) => Math.Round(value, 3) + 0.0;
 
 static string FindRepository()
 {
