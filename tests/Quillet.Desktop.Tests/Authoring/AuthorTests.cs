@@ -29,10 +29,10 @@ public sealed class AuthorTests
 
         var after = Record(folder);
         Assert.Equal("Saved book1.json", session.Status);
-        var moved = after["ObjectsPerBook"]![1]!;
-        Assert.Equal([0.05, 0, 0.02], Numbers(moved["ModelPosition"]));
-        Assert.Equal(270, Numbers(moved["InitialModelRotation"])[1], 2);
-        Assert.Equal([0.5, 0.5, 0.5], Numbers(moved["ModelScale"]));
+        var (was, moved) = (before["ObjectsPerBook"]![1]!, after["ObjectsPerBook"]![1]!);
+        Assert.Equal(Numbers(was["ModelPosition"]).Zip([0.05, 0, 0.02], (a, b) => Math.Round(a + b, 4)), Numbers(moved["ModelPosition"]));
+        Assert.Equal((Numbers(was["InitialModelRotation"])[1] + 90) % 360, Numbers(moved["InitialModelRotation"])[1], 2);
+        Assert.Equal(Numbers(was["ModelScale"]).Select(v => Math.Round(v * 2, 4)), Numbers(moved["ModelScale"]));
         Assert.True(JsonNode.DeepEquals(Without(before, Placement), Without(after, Placement)), "a field other than a placement changed");
         Assert.True(JsonNode.DeepEquals(before["ObjectsPerBook"]![0], after["ObjectsPerBook"]![0]), "an unmoved model's record changed");
     }
