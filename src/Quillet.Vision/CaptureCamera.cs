@@ -7,12 +7,14 @@ namespace Quillet.Vision;
 /// <summary>
 /// A webcam or a video file through OpenCV capture, read on a thread of its own so the frame loop
 /// never waits for the device; the newest picture is handed over by swapping one reference.
-/// A still picture file is shown as an endless camera.
+/// A still picture file is filmed as a camera filming a still scene: a new frame of it 30 times a
+/// second, so recognition, which confirms a page over more than one frame, finds its page.
 /// </summary>
 public sealed class CaptureCamera : ICameraStream
 {
     private readonly VideoCapture? capture;
-    private readonly CameraFrame? still;
+    private static readonly TimeSpan StillInterval = TimeSpan.FromSeconds(1 / 30.0);
+    private readonly Mat? still;
     private readonly bool loops;
 
     // Set by Stop, so a paced file wakes at once instead of sleeping out its frame.
@@ -22,13 +24,13 @@ public sealed class CaptureCamera : ICameraStream
     private readonly NewestFrame latest = new();
     private CameraFramePool? pool;
 
-    private CaptureCamera(VideoCapture? capture, CameraFrame? still, bool loops)
+    private CaptureCamera(VideoCapture? capture, Mat? still, bool loops)
     {
         this.capture = capture;
         this.still = still;
         this.loops = loops;
-        Width = still?.Width ?? capture!.FrameWidth;
-        Height = still?.Height ?? capture!.FrameHeight;
+        Width = still?.Cols ?? capture!.FrameWidth;
+        Height = still?.Rows ?? capture!.FrameHeight;
     }
 
     public int Width { get; private set; }
@@ -39,7 +41,7 @@ public sealed class CaptureCamera : ICameraStream
 
     public int RotationAngle => 0;
 
-    public CameraFrame? TakeLatest() => playing ? still?.Hold() ?? latest.Take() : null;
+    public CameraFrame? TakeLatest() => playing ? latest.Take() : null;
 
     /// <summary>The webcam with this index, or null when none answers.</summary>
     public static CaptureCamera? OpenDevice(int index, int width, int height)
@@ -64,7 +66,7 @@ public sealed class CaptureCamera : ICameraStream
             using var picture = Cv2.ImRead(path, ImreadModes.Color);
             if (!picture.Empty())
             {
-                return new CaptureCamera(null, ToFrame(picture, 1), loops: false);
+                return new CaptureCamera(null, picture.Clone(), loops: false);
             }
         }
         catch (OpenCVException)
@@ -90,11 +92,6 @@ public sealed class CaptureCamera : ICameraStream
         }
 
         playing = true;
-        if (still != null)
-        {
-            return;
-        }
-
         stopping.Reset();
         reader = new Thread(Read) { IsBackground = true, Name = "camera capture" };
         // A process that ends while a picture is being read tears OpenCV down under it.
@@ -117,11 +114,18 @@ public sealed class CaptureCamera : ICameraStream
     {
         Stop();
         capture?.Dispose();
+        still?.Dispose();
         stopping.Dispose();
     }
 
     private void Read()
     {
+        if (still != null)
+        {
+            FilmStill(still);
+            return;
+        }
+
         using var picture = new Mat();
         long sequence = 0;
         var interval = capture!.Fps > 0 ? TimeSpan.FromSeconds(1 / capture.Fps) : TimeSpan.Zero;
@@ -185,20 +189,16 @@ public sealed class CaptureCamera : ICameraStream
         return frame;
     }
 
-    private static CameraFrame ToFrame(Mat picture, long sequence)
+    private void FilmStill(Mat picture)
     {
-        using var bgr = new Mat();
-        if (picture.Channels() == 3)
+        for (long sequence = 1; playing; sequence++)
         {
-            picture.CopyTo(bgr);
-        }
-        else
-        {
-            Cv2.CvtColor(picture, bgr, picture.Channels() == 4 ? ColorConversionCodes.BGRA2BGR : ColorConversionCodes.GRAY2BGR);
-        }
+            if (Fill(picture, sequence) is { } frame)
+            {
+                latest.Publish(frame);
+            }
 
-        var pixels = new byte[bgr.Rows * bgr.Cols * 3];
-        bgr.AsSpan<byte>().CopyTo(pixels);
-        return new CameraFrame(bgr.Cols, bgr.Rows, 3, pixels, sequence);
+            stopping.Wait(StillInterval);
+        }
     }
 }

@@ -45,8 +45,8 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     public double LastMilliseconds { get; private set; }
 
     /// <summary>
-    /// When set, the first frame in which <see cref="MaskWanted"/> holds and a model stands on a
-    /// tracked page also saves, under this file, a picture of the pixels the models changed (white
+    /// When set, the first frame in which <see cref="MaskWanted"/> holds, the room's light has been
+    /// measured (when the models follow it) and a model stands on a tracked page also saves, under this file, a picture of the pixels the models changed (white
     /// on black), logs the page's corners on screen, and calls <see cref="MaskSaved"/>: a check that
     /// the model stands inside the page.
     /// </summary>
@@ -183,7 +183,8 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         }
 
         Rlgl.EnableDepthTest();
-        var mask = ModelMaskFile != null && MaskWanted() ? ModelMask.Begin() : null;
+        // A model lit before the room's light was first measured would be lit as in any room.
+        var mask = ModelMaskFile != null && MaskWanted() && (!FollowsRoomLight || roomLight.Measured) ? ModelMask.Begin() : null;
         foreach (var target in parts.Pages.targets)
         {
             if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true } page)

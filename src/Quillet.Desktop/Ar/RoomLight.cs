@@ -26,6 +26,9 @@ public sealed class RoomLight
     private readonly Vector3[] recent = new Vector3[3];
     private int measured;
 
+    /// <summary>True once a picture has been measured; until then the estimate is a well-lit room's.</summary>
+    public bool Measured => measured > 0;
+
     /// <summary>The estimated mean colour of the room's picture, red, green and blue from 0 to 1.</summary>
     public Vector3 Colour { get; private set; } = new(Daylight);
 

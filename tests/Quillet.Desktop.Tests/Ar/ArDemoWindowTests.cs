@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using OpenCvSharp;
 using Quillet.Desktop.Tests.Support;
+using Quillet.Vision;
+using Quillet.Vision.Evaluation;
 
 namespace Quillet.Desktop.Tests.Ar;
 
@@ -58,7 +60,35 @@ public sealed partial class ArDemoWindowTests : IDisposable
         Assert.True(shadowed < lit - 4, $"about the model's foot the page is {shadowed:F1} with its shadow and {lit:F1} without");
     }
 
+    [Fact]
+    public async Task In_a_dark_room_the_model_is_darker_where_it_stands()
+    {
+        var runs = await Task.WhenAll(Run("bright room", "--camera", Filmed("bright.png", gain: 1)), Run("dark room", "--camera", Filmed("dark.png", gain: 0.3)));
+
+        var (bright, dark) = (OnTheModel(runs[0]), OnTheModel(runs[1]));
+
+        Assert.True(dark < bright * 0.8, $"the model's pixels are {dark:F1} in the dark room and {bright:F1} in the bright one");
+    }
+
     public void Dispose() => Directory.Delete(work, true);
+
+    /// <summary>A still camera picture of the first page lying tilted on the desk, the room lit by <paramref name="gain"/>.</summary>
+    private string Filmed(string name, double gain)
+    {
+        using var page = Cv2.ImRead(Repository.Content("pages", "page01.jpg"));
+        using var renderer = new SceneRenderer(new CameraModel(480, 640));
+        using var frame = renderer.Render([(page, 0.2, PagePlacement.Create(30, 180, 0, new Vec3d(0, 0, 0.3)))], new FrameEffects(Gain: gain), 1);
+        var file = Path.Combine(work, name);
+        Cv2.ImWrite(file, frame);
+        return file;
+    }
+
+    private static double OnTheModel((string Shot, string Mask, string Log) run)
+    {
+        using var models = Cv2.ImRead(run.Mask, ImreadModes.Grayscale);
+        using var picture = Cv2.ImRead(run.Shot, ImreadModes.Grayscale);
+        return Cv2.Mean(picture, models).Val0;
+    }
 
     /// <summary>The AR demo until the first frame with a model on the page: its screenshot, the models' pixels and the log.</summary>
     private async Task<(string Shot, string Mask, string Log)> Run(string name, params string[] options)
@@ -72,7 +102,8 @@ public sealed partial class ArDemoWindowTests : IDisposable
 
         var shot = Path.Combine(folder, "ar.png");
         var mask = Path.Combine(folder, "models.png");
-        string[] arguments = ["ar-demo", "--camera", "virtual", "--pages", pages, "--books", Repository.Content("books"), "--screenshot", shot, "--model-mask", mask, "--after", "60", .. options];
+        string[] camera = options.Contains("--camera") ? [] : ["--camera", "virtual"];
+        string[] arguments = ["ar-demo", .. camera, "--pages", pages, "--books", Repository.Content("books"), "--screenshot", shot, "--model-mask", mask, "--after", "60", .. options];
         var result = await QuilletProcess.RunWindowAsync(Path.Combine(folder, "home"), arguments);
 
         // The log goes to the standard error.
