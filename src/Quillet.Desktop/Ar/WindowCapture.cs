@@ -1,5 +1,4 @@
 using System.Numerics;
-using OpenCvSharp;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
@@ -71,38 +70,16 @@ public sealed class WindowCapture : IScreenCapture, IDrawLayer
         noteUntil = world.Time + NoteSeconds;
     }
 
-    private unsafe void Save(string path)
+    private void Save(string path)
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
+        if (WindowPicture.Save(path, jpegQuality: 92))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            using var rgba = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, (nint)image.Data);
-            using var bgr = new Mat();
-            Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
-            if (Cv2.ImWrite(path, bgr, new ImageEncodingParam(ImwriteFlags.JpegQuality, 92)))
-            {
-                lastSaved = path;
-                Log.Info($"Screenshot saved to {path}");
-                Say("Photo saved to " + Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path));
-            }
-            else
-            {
-                Log.Error($"Screenshot could not be saved to {path}");
-                Say("The photo could not be saved");
-            }
+            lastSaved = path;
+            Say("Photo saved to " + Path.GetFileName(Path.GetDirectoryName(path)) + "/" + Path.GetFileName(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
-            // A folder the user may not write to is a photo not saved, never the end of the reader.
-            Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
             Say("The photo could not be saved");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 }

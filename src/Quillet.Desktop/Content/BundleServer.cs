@@ -35,13 +35,21 @@ public static class BundleServer
     /// <summary>Slower clients are dropped once the grace period is over, so a trickle cannot hold a connection.</summary>
     private static readonly MinDataRate MinRate = new(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
 
-    public static WebApplication Build(string folder, string urls, double idleSeconds = DefaultIdleSeconds)
+    public static WebApplication Build(string folder, string urls, double idleSeconds = DefaultIdleSeconds) =>
+        Build(folder, web => web.UseUrls(urls), _ => { }, idleSeconds);
+
+    /// <summary>The server on a socket already bound and listening, whose descriptor it takes over and closes.</summary>
+    public static WebApplication Build(string folder, ulong listeningSocket) =>
+        Build(folder, _ => { }, kestrel => kestrel.ListenHandle(listeningSocket), DefaultIdleSeconds);
+
+    private static WebApplication Build(string folder, Action<IWebHostBuilder> urls, Action<KestrelServerOptions> listen, double idleSeconds)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls(urls);
+        urls(builder.WebHost);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
+            listen(kestrel);
             kestrel.AddServerHeader = false;
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(idleSeconds);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(idleSeconds);

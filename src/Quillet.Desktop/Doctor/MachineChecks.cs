@@ -142,9 +142,11 @@ public static partial class MachineChecks
         {
             var streaming = new StreamingAssets().Folder;
             using var server = EmbeddedServer.Start(Directory.Exists(streaming) ? streaming : AppContext.BaseDirectory);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var response = client.Send(new HttpRequestMessage(HttpMethod.Head, server.Address));
             return new Finding("embedded server", $"listens on {server.Address} (a free port each run)", true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException)
         {
             return new Finding("embedded server", e.Message, false, Remedy: "allow listening on 127.0.0.1, or give run --content-url");
         }

@@ -51,44 +51,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // The back buffer is only defined before the swap, so the picture is read here.
         if (screenshotPath != null)
         {
-            SaveScreenshot(screenshotPath);
+            ScreenshotSaved = WindowPicture.Save(screenshotPath);
             screenshotPath = null;
         }
 
         Raylib.EndDrawing();
-    }
-
-    private void SaveScreenshot(string path)
-    {
-        ScreenshotSaved = false;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Screenshot could not be saved to {path}: {e.Message}");
-            return;
-        }
-
-        // Draw calls are batched; flush them so the picture holds everything drawn this frame.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            ScreenshotSaved = Raylib.ExportImage(image, path);
-            if (ScreenshotSaved)
-            {
-                Log.Info($"Screenshot saved to {path}");
-            }
-            else
-            {
-                Log.Error($"Screenshot could not be saved to {path}");
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 }
