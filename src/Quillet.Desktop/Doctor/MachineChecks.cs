@@ -65,14 +65,25 @@ public static partial class MachineChecks
         }
     }
 
-    /// <summary>The video devices the kernel lists, by the names their drivers give.</summary>
+    /// <summary>The video devices the kernel lists that film, by the names their drivers give, with the sizes they offer.</summary>
     public static Finding Webcams()
     {
-        var devices = Directory.Exists("/sys/class/video4linux")
-            ? Directory.GetDirectories("/sys/class/video4linux").Order(StringComparer.Ordinal)
-                .Select(d => $"/dev/{Path.GetFileName(d)} {ReadOrEmpty(Path.Combine(d, "name")).Trim()}".Trim()).ToList()
-            : [];
-        return new Finding("webcams", devices.Count == 0 ? "none" : string.Join(", ", devices), devices.Count > 0, Needed: false,
+        var devices = new List<string>();
+        var folders = Directory.Exists("/sys/class/video4linux") ? Directory.GetDirectories("/sys/class/video4linux") : [];
+        foreach (var folder in folders.Order(StringComparer.Ordinal))
+        {
+            var device = "/dev/" + Path.GetFileName(folder);
+            var sizes = VideoDevice.Sizes(device);
+            if (sizes is { Count: 0 })
+            {
+                continue;
+            }
+
+            var name = $"{device} {ReadOrEmpty(Path.Combine(folder, "name")).Trim()}".Trim();
+            devices.Add($"{name} ({(sizes == null ? "cannot be opened: is the user in the video group?" : VideoDevice.Describe(sizes))})");
+        }
+
+        return new Finding("webcams", devices.Count == 0 ? "none found" : string.Join("; ", devices), devices.Count > 0, Needed: false,
             Remedy: "the reader films a virtual page; plug in a webcam to read a printed book");
     }
 
