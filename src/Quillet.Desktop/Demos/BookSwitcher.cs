@@ -9,7 +9,7 @@ namespace Quillet.Desktop.Demos;
 /// A soak check for GPU lifetimes: clears the session's book and loads it afresh, again and again,
 /// logging after each round how many meshes and textures the AR layer holds on the GPU (one
 /// book's worth if each book's copies are released with it), then closes the window: exit code 0
-/// when the last round holds what the first did, 1 when the GPU's holdings grew.
+/// when the last round holds what the first did, 1 when the GPU's holdings grew or the first round showed no model.
 /// </summary>
 public sealed class BookSwitcher : Behaviour
 {
@@ -40,9 +40,19 @@ public sealed class BookSwitcher : Behaviour
             yield return Wait.NextFrame;
             var load = loader.StartLoad(Book);
             yield return load;
+            // The page never left the camera, so no new sighting shows a model: show the book's first, as the first did.
+            books.Load3dModel(1);
             yield return Wait.Seconds(0.3);
             Log.Info($"Book switch {round}: the GPU holds {Layer.GpuMeshes} meshes and {Layer.GpuTextures} textures of models, {Layer.ReleasedBooks} books released");
             first = round == 1 ? (Layer.GpuMeshes, Layer.GpuTextures) : first;
+        }
+
+        if (first.Meshes == 0)
+        {
+            // A round that showed no model uploads nothing, so no growth says nothing about releasing.
+            Log.Error("Book switches: no round showed a model, so nothing was measured");
+            World.Quit(1);
+            yield break;
         }
 
         var grew = Layer.GpuMeshes > first.Meshes || Layer.GpuTextures > first.Textures;

@@ -113,6 +113,21 @@ public sealed partial class ArDemoWindowTests : IDisposable
         return (shot, mask, log);
     }
 
+    [Fact]
+    public async Task Switching_books_shows_a_model_each_round_and_releases_the_last_book_s()
+    {
+        var home = Directory.CreateDirectory(Path.Combine(work, "switch")).FullName;
+        var result = await QuilletProcess.RunWindowAsync(home, ["ar-demo", "--camera", "virtual", "--books", Repository.Content("books"), "--switch-books", "2"]);
+
+        var log = result.Output + result.Error;
+        Assert.True(result.ExitCode == 0, log);
+        var rounds = SwitchRound().Matches(log);
+        Assert.True(rounds.Count == 2, log);
+        Assert.All(rounds, round => Assert.True(int.Parse(round.Groups[2].Value, CultureInfo.InvariantCulture) > 0, round.Value));
+        Assert.Equal(rounds[0].Groups[2].Value, rounds[1].Groups[2].Value);
+        Assert.Equal("2", rounds[1].Groups[3].Value);
+    }
+
     /// <summary>The mean grey of the picture in a band about the lower half of the models, the models left out: where their shadow falls.</summary>
     private static double AboutTheFoot((string Shot, string Mask, string Log) run)
     {
@@ -126,6 +141,9 @@ public sealed partial class ArDemoWindowTests : IDisposable
         band[new Rect(0, 0, band.Cols, box.Y + (box.Height / 2))].SetTo(Scalar.Black);
         return Cv2.Mean(picture, band).Val0;
     }
+
+    [GeneratedRegex("Book switch ([0-9]+): the GPU holds ([0-9]+) meshes and [0-9]+ textures of models, ([0-9]+) books released")]
+    private static partial Regex SwitchRound();
 
     [GeneratedRegex("page corners on screen: ([-0-9., ]+)")]
     private static partial Regex Corners();
