@@ -2,10 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Quillet.Desktop.Content;
 
-/// <summary>
-/// The few C library calls .NET does not offer: a path with every link followed, the descriptor limit, and a
-/// descriptor's duplicate.
-/// </summary>
+/// <summary>The few C library calls .NET does not offer: a path with every link followed and the descriptor limit.</summary>
 internal static unsafe partial class Posix
 {
     private const int DescriptorLimit = 7;
@@ -45,16 +42,6 @@ internal static unsafe partial class Posix
         var limit = stackalloc ulong[2];
         return getrlimit(DescriptorLimit, limit) == 0 ? (long)Math.Min(limit[0], long.MaxValue) - Directory.GetFiles("/proc/self/fd").Length : null;
     }
-
-    /// <summary>A second descriptor for the same open file or socket, which its new owner closes.</summary>
-    public static ulong Duplicate(SafeHandle handle)
-    {
-        var copy = dup((int)handle.DangerousGetHandle());
-        return copy >= 0 ? (ulong)copy : throw new IOException($"the descriptor cannot be duplicated (errno {Marshal.GetLastPInvokeError()})");
-    }
-
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int dup(int descriptor);
 
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint realpath(string path, nint resolved);

@@ -9,18 +9,21 @@ namespace Quillet.Desktop.Reader;
 
 /// <summary>
 /// The bundle server on a free loopback port, serving the packed sample books and answering the probe. The port is
-/// taken at once and the server starts on a worker thread, beside the window's opening, as its start takes about a
+/// taken at once and the server starts on a thread of its own, beside the window's opening, as its start takes about a
 /// tenth of a second; a request that comes before it is up waits in the socket's listen queue.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    private readonly Task<WebApplication> started;
+    private readonly Thread starting;
+    private WebApplication? app;
+    private Socket? listening;
     private bool stopped;
 
-    private EmbeddedServer(Task<WebApplication> started, string address)
+    private EmbeddedServer(string address, Func<WebApplication> start)
     {
-        this.started = started;
         Address = address;
+        starting = new Thread(() => Run(start)) { IsBackground = true, Name = "Embedded server start" };
+        starting.Start();
     }
 
     /// <summary>The server's root, such as http://127.0.0.1:40123/.</summary>
@@ -32,12 +35,12 @@ public sealed class EmbeddedServer : IDisposable
         if (OperatingSystem.IsWindows())
         {
             // Kestrel takes no listening socket there: it binds the port itself, before the address is known.
-            var app = BundleServer.Build(folder, "http://127.0.0.1:0");
-            app.Start();
-            return new EmbeddedServer(Task.FromResult(app), BundleServer.Addresses(app)[0].TrimEnd('/') + "/");
+            var started = BundleServer.Build(folder, "http://127.0.0.1:0");
+            started.Start();
+            return new EmbeddedServer(BundleServer.Addresses(started)[0].TrimEnd('/') + "/", () => started);
         }
 
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
             socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -45,38 +48,42 @@ public sealed class EmbeddedServer : IDisposable
         }
         catch (SocketException e)
         {
+            socket.Dispose();
             throw new IOException($"no port on 127.0.0.1 can be listened on: {e.Message}", e);
         }
 
-        // Kestrel closes its own copy of the descriptor when it stops; this one closes here.
-        var descriptor = Posix.Duplicate(socket.SafeHandle);
-        var port = ((IPEndPoint)socket.LocalEndPoint!).Port;
-        return new EmbeddedServer(Task.Run(() =>
+        // Kestrel listens on the descriptor but leaves it open when it stops: the socket is closed after it.
+        var descriptor = (ulong)socket.SafeHandle.DangerousGetHandle();
+        return new EmbeddedServer($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/", () =>
         {
-            var app = BundleServer.Build(folder, descriptor);
-            app.Start();
-            return app;
-        }), $"http://127.0.0.1:{port}/");
+            var started = BundleServer.Build(folder, descriptor);
+            started.Start();
+            return started;
+        })
+        { listening = socket };
     }
 
-    /// <summary>Stops the server once it has started, without waiting for it; a second call does nothing.</summary>
+    /// <summary>Stops the server, once its start has finished; a second call does nothing.</summary>
     public void Dispose()
     {
         if (!stopped)
         {
             stopped = true;
-            _ = StopAsync();
+            starting.Join();
+            (app as IDisposable)?.Dispose();
+            listening?.Dispose();
         }
     }
 
-    private async Task StopAsync()
+    private void Run(Func<WebApplication> start)
     {
         try
         {
-            await (await started.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false);
+            app = start();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
         {
+            // The probe then finds no server and the reader says it is offline.
             Log.Error("The embedded bundle server did not start", e);
         }
     }

@@ -34,7 +34,14 @@ internal static class WindowPicture
             using var rgba = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, (nint)image.Data);
             using var bgr = new Mat();
             Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
-            if (Cv2.ImWrite(path, bgr, new ImageEncodingParam(ImwriteFlags.PngCompression, 1), new ImageEncodingParam(ImwriteFlags.JpegQuality, jpegQuality)))
+            // A writer warns of a setting that is not its own, so each is given only its own.
+            ImageEncodingParam[] settings = Path.GetExtension(path).ToLowerInvariant() switch
+            {
+                ".jpg" or ".jpeg" => [new(ImwriteFlags.JpegQuality, jpegQuality)],
+                ".png" => [new(ImwriteFlags.PngCompression, 1)],
+                _ => [],
+            };
+            if (Cv2.ImWrite(path, bgr, settings))
             {
                 Log.Info($"Screenshot saved to {path}");
                 return true;
