@@ -5,11 +5,60 @@ namespace Quillet.Desktop.TextRendering;
 /// <summary>
 /// Breaks a shaped paragraph into lines no wider than a width: at spaces, and inside a word only when the word alone is
 /// wider than the line. Inside a word it breaks only where a glyph cluster, a grapheme and a Devanagari conjunct all end,
-/// so no line starts with half a written syllable. Spaces at a break belong to neither line.
+/// so no line starts with half a written syllable. Spaces at a break belong to neither line. A paragraph whose last line
+/// would hold one word alone is broken as narrow as keeps its number of lines, so the line before hands it a word (when
+/// that leaves a word alone all the same, the full width is kept).
 /// </summary>
 internal static class LineBreaker
 {
+    // Halvings of the width between the paragraph's own and the widest line, enough to be within a pixel.
+    private const int NarrowingSteps = 10;
+
     public static void Break(string text, int start, int end, ReadOnlySpan<ShapedGlyph> glyphs, float maxWidth, List<LineRange> lines)
+    {
+        var first = lines.Count;
+        BreakAt(text, start, end, glyphs, maxWidth, lines);
+        var count = lines.Count - first;
+        if (count < 2 || !IsOneWord(text, lines[^1]))
+        {
+            return;
+        }
+
+        // The narrowest width that still gives as many lines; a line never grows when the width shrinks, so each
+        // step keeps the line count or loses it, and the last width that kept it is the one laid out.
+        var (narrow, wide) = (0f, maxWidth);
+        for (var step = 0; step < NarrowingSteps; step++)
+        {
+            var width = (narrow + wide) / 2;
+            lines.RemoveRange(first, lines.Count - first);
+            BreakAt(text, start, end, glyphs, width, lines);
+            (narrow, wide) = lines.Count - first == count ? (narrow, width) : (width, wide);
+        }
+
+        lines.RemoveRange(first, lines.Count - first);
+        BreakAt(text, start, end, glyphs, wide, lines);
+        if (IsOneWord(text, lines[^1]))
+        {
+            // The word stays alone however the lines are balanced: the full width reads better.
+            lines.RemoveRange(first, lines.Count - first);
+            BreakAt(text, start, end, glyphs, maxWidth, lines);
+        }
+    }
+
+    private static bool IsOneWord(string text, LineRange line)
+    {
+        for (var c = line.TextStart; c < line.TextEnd; c++)
+        {
+            if (Scripts.IsBreakingSpace(text[c]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static void BreakAt(string text, int start, int end, ReadOnlySpan<ShapedGlyph> glyphs, float maxWidth, List<LineRange> lines)
     {
         var line = new OpenLine(text, start, end, maxWidth, lines);
         var pendingSpace = 0f;

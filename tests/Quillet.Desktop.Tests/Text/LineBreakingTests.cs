@@ -24,14 +24,29 @@ public sealed class LineBreakingTests(BundledFonts fonts) : IClassFixture<Bundle
 
     // The width is just enough for the given start of the text.
     [Theory]
-    [InlineData("Hindi हिन्दी 123", "Hindi हिन्दी", "Hindi हिन्दी|123")]
-    [InlineData("Hindi हिन्दी 123", "Hindi हि", "Hindi|हिन्दी|123")]
-    [InlineData("the   big book", "the   big", "the   big|book")]
+    [InlineData("Hindi हिन्दी 1 2", "Hindi हिन्दी", "Hindi हिन्दी|1 2")]
+    [InlineData("Hindi हिन्दी 1 2", "Hindi हि", "Hindi|हिन्दी 1 2")]
+    [InlineData("the   big a b", "the   big", "the   big|a b")]
     [InlineData("one\n\ntwo three", "one two three", "one||two three")]
     [InlineData("two lines\r\n", "two lines", "two lines|")]
-    [InlineData("it is 10\u00A0km away", "it is 10", "it is|10\u00A0km|away")]
+    [InlineData("it is 10\u00A0km or so", "it is 10", "it is|10\u00A0km|or so")]
     public void Lines_break_at_the_last_space_that_fits(string text, string fits, string lines) =>
         Assert.Equal(lines, Lines(text, layouter.Lay(fits, Family, Size, float.PositiveInfinity).Width + 0.5f));
+
+    // The width is just enough for all but the last word, which would stand alone on its line.
+    [Theory]
+    [InlineData("Then point the camera at a page of your book", "Then point the camera at a page of your")]
+    [InlineData("हाथी की सूँड बहुत लंबी होती है।", "हाथी की सूँड बहुत लंबी होती")]
+    public void No_word_is_left_alone_on_the_last_line_and_the_lines_stay_as_many(string text, string allButTheLast)
+    {
+        var width = layouter.Lay(allButTheLast, Family, Size, float.PositiveInfinity).Width + 0.5f;
+        var greedy = Lines(allButTheLast, width).Split('|').Length + 1;
+
+        var lines = Lines(text, width).Split('|');
+
+        Assert.True(lines.Length == greedy, $"{string.Join("|", lines)}: {lines.Length} lines, not {greedy}");
+        Assert.True(lines[^1].Contains(' ', StringComparison.Ordinal), $"{string.Join("|", lines)}: the last line is one word");
+    }
 
     [Fact]
     public void At_any_width_no_line_starts_inside_a_cluster_and_nothing_is_lost()
