@@ -6,7 +6,8 @@ namespace Quillet.Desktop.Reader;
 
 /// <summary>
 /// A note under the in-book buttons, left of the object's picture, that says how to work the virtual
-/// camera; shown only on the AR screen, under the in-book menus, and it takes no touches.
+/// camera; shown only on the AR screen while none of its menus is open (they open over the same place), and it takes
+/// no touches.
 /// </summary>
 public sealed class CameraHint : Behaviour
 {
@@ -14,21 +15,25 @@ public sealed class CameraHint : Behaviour
                                "Arrows or right-drag move it, W/S nearer or farther, I/K J/L tilt, A/D turn.";
 
     private Canvas? canvas;
+    private GameScreenParts? game;
 
-    public static SceneNode Build()
+    public static SceneNode Build(GameScreenParts game)
     {
         var root = new SceneNode("CameraHint");
         UIRect.Of(root);
         var canvas = root.AddComponent(new Canvas { SortOrder = -1, Enabled = false });
-        var hint = root.AddComponent(new CameraHint { canvas = canvas });
+        var hint = root.AddComponent(new CameraHint { canvas = canvas, game = game });
         var strip = root.AddChild("Strip");
-        UIRect.Of(strip).Place(new Vector2(0, 1), new Vector2(720, 112), new Vector2(380, -232));
+        // Three lines of the note fit, however narrow the window makes them.
+        UIRect.Of(strip).Place(new Vector2(0, 1), new Vector2(720, 150), new Vector2(380, -251));
         strip.AddComponent(new Image { Color = new UIColor(0, 0, 0, 0.45f), RaycastTarget = false });
         var label = strip.AddChild("Label");
-        UIRect.Of(label).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 106), Vector2.Zero);
+        UIRect.Of(label).Place(new Vector2(0.5f, 0.5f), new Vector2(700, 144), Vector2.Zero);
         label.AddComponent(new Text { Content = Text, FontSize = 25, Color = UIColor.FromBytes(250, 250, 245), RaycastTarget = false });
         return hint.Node;
     }
 
-    protected override void OnFrame() => canvas!.Enabled = UIManager.Instance?._currentScreen == ScreenType.GameScreen;
+    protected override void OnFrame() =>
+        canvas!.Enabled = UIManager.Instance?._currentScreen == ScreenType.GameScreen &&
+                          game!.InBook.SettingsMenu is not { ActiveInHierarchy: true } && game.Books._SoundSettings is not { ActiveInHierarchy: true };
 }

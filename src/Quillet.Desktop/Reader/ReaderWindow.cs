@@ -76,7 +76,7 @@ public static class ReaderWindow
         world.Load(desk);
         if (cameras.Devices.Any(d => d.Name == VisionCameras.VirtualName))
         {
-            world.Load(CameraHint.Build());
+            world.Load(CameraHint.Build(scene.Game));
         }
 
         // Camera picture and models, then the screenshot's read (without the interface), the interface, the house ads.
