@@ -20,6 +20,9 @@ public class BookManager : Behaviour
 
     public static event Action? OnModelChanged;
 
+    /// <summary>The book of the session was let go (unloaded, left, or replaced by another): what it loaded can go.</summary>
+    public event Action? BookReleased;
+
     public SceneNode? _ModelParent;
 
     public Book? _currentBook;
@@ -87,7 +90,7 @@ public class BookManager : Behaviour
     public void LoadBook(Book _bookToLoad)
     {
         ArgumentNullException.ThrowIfNull(_bookToLoad);
-        _currentBook = _bookToLoad;
+        Keep(_bookToLoad);
         _SoundSettings?.SetActive(false);
         if (_bookToLoad.HindiAudio && !_bookToLoad.EngAudio)
         {
@@ -224,7 +227,7 @@ public class BookManager : Behaviour
 
     public void UnloadBook()
     {
-        _currentBook = null;
+        Keep(null);
         UnloadCurrentModel();
     }
 
@@ -326,12 +329,22 @@ public class BookManager : Behaviour
         ImageTargetManager.OnTragetLost -= OnTargetLost;
     }
 
+    private void Keep(Book? book)
+    {
+        var released = _currentBook;
+        _currentBook = book;
+        if (released != null && released != book)
+        {
+            BookReleased?.Invoke();
+        }
+    }
+
     /// <summary>Clears the session, and ends its frame tasks with it so none of them acts on the next one.</summary>
     private void EndSession()
     {
         StopAllTasks();
         modelTask = null;
-        _currentBook = null;
+        Keep(null);
         UnloadCurrentModel();
         DestroyModel();
         // A destroyed model and the object it showed would otherwise keep the left book's meshes, pictures and clips.

@@ -6,7 +6,7 @@ namespace Quillet;
 /// <summary>
 /// The AR screen as built: its root (to load into the world), the screen for the navigator's table,
 /// the AR session and tracker nodes for the navigator's switch, and the behaviours the registry
-/// and the host hold.
+/// and the host hold, and the view the host draws from.
 /// </summary>
 public sealed record GameScreenParts(
     SceneNode Root,
@@ -18,4 +18,7 @@ public sealed record GameScreenParts(
     ImageTargetManager Pages,
     ArSession Session,
     ImageTracker Tracker,
-    PhoneCamera Backdrop);
+    PhoneCamera Backdrop)
+{
+    public ArView View { get; } = new(Screen, Backdrop, Tracker, Session, Pages, Books);
+}

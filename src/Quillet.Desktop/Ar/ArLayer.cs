@@ -15,10 +15,12 @@ namespace Quillet.Desktop.Ar;
 /// rectangle (turned and flipped as the backdrop says), then the models on the tracked page
 /// through a 3D camera with the picture's intrinsics, depth-tested, each page's standing in its
 /// soft shadow. While a page is tracked the picture shown is the one its pose was found in, so the
-/// model and the page move together. The models' GPU copies live as long as the session's book.
+/// model and the page move together. The models' GPU copies live until the session lets its book go.
+/// It reads the application only through its <see cref="ArView"/>.
 /// </summary>
-public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
+public sealed class ArLayer : IDrawLayer, IDisposable
 {
+    private readonly ArView view;
     private readonly FrameTexture picture = new();
     private readonly ModelDrawer drawer = new();
     private readonly ContactShadow shadow = new();
@@ -27,8 +29,14 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     private long lightSequence = -1;
     private double lightTime;
     private GpuModels models = new();
-    private Book? modelsBook;
+    private bool bookReleased;
     private readonly Stopwatch clock = new();
+
+    public ArLayer(ArView view)
+    {
+        this.view = view ?? throw new ArgumentNullException(nameof(view));
+        view.BookReleased += OnBookReleased;
+    }
 
     /// <summary>Whether the models stand in a shadow on their page.</summary>
     public bool Shadows { get; set; } = true;
@@ -67,15 +75,15 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(world);
         clock.Restart();
-        KeepModelsOfCurrentBook();
-        var backdrop = parts.Backdrop;
-        if (!parts.Screen.isCanvasActive() || !backdrop.IsActiveAndEnabled || backdrop.Camera is not { } camera || backdrop.Background is not { } background)
+        FreeModelsOfReleasedBook();
+        var backdrop = view.Backdrop;
+        if (!view.IsShown || !backdrop.IsActiveAndEnabled || backdrop.Camera is not { } camera || backdrop.Background is not { } background)
         {
             LastMilliseconds = clock.Elapsed.TotalMilliseconds;
             return;
         }
 
-        var frame = parts.Tracker.SeenFrame ?? camera.CurrentFrame;
+        var frame = view.SeenFrame ?? camera.CurrentFrame;
         if (frame == null)
         {
             LastMilliseconds = clock.Elapsed.TotalMilliseconds;
@@ -98,19 +106,24 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 
     public void Dispose()
     {
+        view.BookReleased -= OnBookReleased;
         models.Dispose();
         shadow.Dispose();
         drawer.Dispose();
         picture.Dispose();
     }
 
-    private void KeepModelsOfCurrentBook()
+    private void OnBookReleased() => bookReleased = true;
+
+    /// <summary>Frees at the next draw, where the GPU is the host's, what the released book's models had uploaded.</summary>
+    private void FreeModelsOfReleasedBook()
     {
-        var book = parts.Books._currentBook;
-        if (book == modelsBook)
+        if (!bookReleased)
         {
             return;
         }
+
+        bookReleased = false;
 
         if (models.MeshCount > 0 || models.TextureCount > 0)
         {
@@ -119,7 +132,6 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
 
         models.Dispose();
         models = new GpuModels();
-        modelsBook = book;
     }
 
     private void DrawPicture(CameraFrame frame, ScreenRect rect, bool mirrored, Quaternion turn)
@@ -154,9 +166,9 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     /// <summary>Makes the shadow of the models on the first tracked page that has any; that page, or null.</summary>
     private ImageTargetController? CastShadow()
     {
-        foreach (var target in parts.Pages.targets)
+        foreach (var (node, page) in view.TrackedPages)
         {
-            if (target.transform is { ActiveInHierarchy: true, Children.Count: > 0 } node && target.controller is { IsTracked: true } page)
+            if (node.Children.Count > 0)
             {
                 shadow.Cast(node, page.Node, page.Size, drawer, models);
                 return page;
@@ -173,30 +185,27 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
         var savedView = Rlgl.GetMatrixModelview();
         // ArProjection is written for column vectors, as Raylib reads it; the view comes from System.Numerics.
         Rlgl.SetMatrixProjection(projection.ClipFromCamera());
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.WorldToCamera));
         Rlgl.DisableBackfaceCulling();
         if (shadowed != null)
         {
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowed.Node.LocalToWorld * parts.Session.WorldToCamera));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(shadowed.Node.LocalToWorld * view.WorldToCamera));
             shadow.Lay(shadowed.Size);
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(parts.Session.WorldToCamera));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.WorldToCamera));
         }
 
         Rlgl.EnableDepthTest();
         // A model lit before the room's light was first measured would be lit as in any room.
         var mask = ModelMaskFile != null && MaskWanted() && (!FollowsRoomLight || roomLight.Measured) ? ModelMask.Begin() : null;
-        foreach (var target in parts.Pages.targets)
+        foreach (var (node, page) in view.TrackedPages)
         {
-            if (target.transform is { ActiveInHierarchy: true } node && target.controller is { IsTracked: true } page)
+            drawer.Draw(node, models);
+            if (mask != null && node.Children.Count > 0)
             {
-                drawer.Draw(node, models);
-                if (mask != null && node.Children.Count > 0)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    mask.Save(ModelMaskFile!, page.Corners.Select(projection.ToScreen));
-                    ModelMaskFile = null;
-                    MaskSaved?.Invoke();
-                }
+                Rlgl.DrawRenderBatchActive();
+                mask.Save(ModelMaskFile!, page.Corners.Select(projection.ToScreen));
+                ModelMaskFile = null;
+                MaskSaved?.Invoke();
             }
         }
 
@@ -211,16 +220,16 @@ public sealed class ArLayer(GameScreenParts parts) : IDrawLayer, IDisposable
     /// <summary>Measures how far the 3D camera's page corners lie from the tracker's, and draws both when asked.</summary>
     private void CheckPage(ArProjection projection)
     {
-        foreach (var target in parts.Pages.targets)
+        foreach (var (_, page) in view.TrackedPages)
         {
-            if (target.controller is not { IsTracked: true, Corners.Count: 4 } page)
+            if (page.Corners.Count != 4)
             {
                 continue;
             }
 
             var half = page.Size / 2;
             Span<Vector3> corners = [new(-half.X, 0, -half.Y), new(half.X, 0, -half.Y), new(half.X, 0, half.Y), new(-half.X, 0, half.Y)];
-            var toCamera = page.Node.LocalToWorld * parts.Session.WorldToCamera;
+            var toCamera = page.Node.LocalToWorld * view.WorldToCamera;
             var worst = 0f;
             for (var i = 0; i < 4; i++)
             {

@@ -56,7 +56,7 @@ public static class ArDemo
         registry._AudioManager = parts.Narration;
         parts.Root.SetParent(root);
         root.AddChild("Virtual page driver").AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
-        var arLayer = new ArLayer(parts)
+        var arLayer = new ArLayer(parts.View)
         {
             ShowPageOutline = choice.ShowOutline,
             Shadows = choice.Shadows,

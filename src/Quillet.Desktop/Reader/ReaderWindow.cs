@@ -80,7 +80,7 @@ public static class ReaderWindow
         }
 
         // Camera picture and models, then the screenshot's read (without the interface), the interface, the house ads.
-        session.Renderer.Add(new ArLayer(scene.Game) { MaskWanted = () => false, Shadows = start.Shadows, FollowsRoomLight = start.RoomLight });
+        session.Renderer.Add(new ArLayer(scene.Game.View) { MaskWanted = () => false, Shadows = start.Shadows, FollowsRoomLight = start.RoomLight });
         session.Renderer.Add(capture);
         session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
         session.Renderer.Add(AdsLayer.For(session, ads));
