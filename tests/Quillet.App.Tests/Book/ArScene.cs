@@ -25,7 +25,8 @@ public sealed class ArScene : IDisposable
 
     public ArScene(IReadOnlyList<(int Number, Picture? Cover)> books, params ScannedAdBanner[] banners)
     {
-        AppManager.Instance = null;
+        // A navigator left by another test would say the AR screen is not showing.
+        (AppManager.Instance, UIManager.Instance) = (null, null);
         Registry = root.AddComponent(new AppManager { scannedAdBanner = [.. banners] });
         Parts = GameScreen.Build(new GameScreenContent([Page("page01"), Page("page02")], Recogniser) { Capture = Captures, Books = books });
         Registry._BookManager = Parts.Books;
@@ -102,7 +103,7 @@ public sealed class ArScene : IDisposable
         log.Dispose();
         root.Destroy();
         World.Step();
-        AppManager.Instance = null;
+        (AppManager.Instance, UIManager.Instance) = (null, null);
     }
 
     private static TargetDefinition Page(string name) => new(name, null, new Vector2(0.2f, 0.28f));

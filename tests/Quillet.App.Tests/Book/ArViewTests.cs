@@ -13,11 +13,12 @@ public sealed class ArViewTests
         scene.Show("page01");
         scene.World.Advance(4.1);
         var shown = Assert.Single(scene.Parts.View.TrackedPages);
-        var standing = shown.Models.Children.Select(c => c.Name).ToList();
+        var (parent, standing) = (scene.Books._ModelParent, scene.ShownModel);
         scene.Hide("page01");
 
         Assert.Equal("page01", shown.Page.Definition!.Name);
-        Assert.Equal(["Model1"], standing);
+        Assert.Same(parent, shown.Models);
+        Assert.Equal("Model1", standing);
         Assert.Empty(scene.Parts.View.TrackedPages);
     }
 
