@@ -160,7 +160,7 @@ internal static class SceneContentReader
             var shows = CheckPageObject(forms[i], field, books, pages, folder);
             var picture = ExistingFile(forms[i].Picture, field + ".picture", folder, InputKind.Picture);
             Decodable(picture, field + ".picture");
-            pages.Add(new ScenePage(name, picture, width, shows));
+            pages.Add(new ScenePage(name, picture, width, shows, CheckNarration(forms[i].Narration, field, shows)));
         }
 
         return pages;
@@ -194,6 +194,33 @@ internal static class SceneContentReader
         }
 
         return new PageObject(book, shown);
+    }
+
+    /// <summary>What the narration of the page's object says, by language: only on a page that names its object.</summary>
+    private static Dictionary<LangType, string>? CheckNarration(Dictionary<string, string?>? forms, string field, PageObject? shows)
+    {
+        if (forms == null)
+        {
+            return null;
+        }
+
+        if (shows is not { Object: > 0 })
+        {
+            throw new SceneContentException($"{field}.narration: only a page that names its book and object names what its narration says");
+        }
+
+        var narration = new Dictionary<LangType, string>();
+        foreach (var (language, words) in forms)
+        {
+            if (!Enum.TryParse<LangType>(language, out var parsed) || !Enum.IsDefined(parsed) || language != parsed.ToString())
+            {
+                throw new SceneContentException($"{field}.narration.{language}: a language is {string.Join(" or ", Enum.GetNames<LangType>())}");
+            }
+
+            narration[parsed] = string.IsNullOrWhiteSpace(words) ? throw Missing($"{field}.narration.{language}") : words;
+        }
+
+        return narration;
     }
 
     /// <summary>The objects of a book whose source record lies beside the scene file; null for a book found only as a bundle.</summary>
@@ -301,6 +328,8 @@ internal static class SceneContentReader
         public int? Book { get; set; }
 
         public int? Object { get; set; }
+
+        public Dictionary<string, string?>? Narration { get; set; }
     }
 
     private sealed class BannerForm

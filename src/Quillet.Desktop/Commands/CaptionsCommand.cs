@@ -15,12 +15,14 @@ public static class CaptionsCommand
     public static Command Create()
     {
         var folder = new Argument<DirectoryInfo>("book-folder") { Description = "A book folder (bookN) with its record and clips" }.ExistingFolder();
-        var check = new Command("check", "Check the caption files beside the book's clips: WebVTT, cues inside the clip, word times increasing") { folder };
-        check.SetAction(result => Check(result.GetValue(folder)!.FullName, Console.Out, Console.Error));
+        var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages say what each object's narration says (default: scene.json beside the folder of book folders, if there is one)" };
+        var check = new Command("check", "Check the caption files beside the book's clips: WebVTT, cues inside the clip, word times increasing, the words of the clip's sentence") { folder, scene };
+        check.SetAction(result => Check(result.GetValue(folder)!.FullName, Console.Out, Console.Error, result.GetValue(scene)?.FullName));
         return new Command("captions", "Read-along captions of a book's narration") { check };
     }
 
-    public static int Check(string folder, TextWriter output, TextWriter errors)
+    /// <param name="scenePath">The scene whose pages name the clips' sentences; by default the one beside the book's library, when there is one.</param>
+    public static int Check(string folder, TextWriter output, TextWriter errors, string? scenePath = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
@@ -36,6 +38,7 @@ public static class CaptionsCommand
         }
 
         var faults = new List<string>();
+        var faulted = new HashSet<string>(StringComparer.Ordinal);
         var checkedFiles = 0;
         foreach (var clip in named.Clips)
         {
@@ -49,7 +52,14 @@ public static class CaptionsCommand
             if (Fault(Book.RecordName(number), folder, clip, captions) is { } fault)
             {
                 faults.Add(fault);
+                faulted.Add(captions);
             }
+        }
+
+        if (Scene(folder, scenePath) is { } scene)
+        {
+            // A file already at fault is named once.
+            faults.AddRange(NarrationChecks.Faults(folder, number, scene).Where(e => !faulted.Contains(e.File)).Select(e => e.Message));
         }
 
         var beside = named.Clips.Select(CaptionFiles.Beside).ToHashSet(StringComparer.Ordinal);
@@ -67,6 +77,24 @@ public static class CaptionsCommand
             ? $"{checkedFiles} caption file(s) of {Book.RecordName(number)} pass"
             : $"{faults.Count} fault(s) in the caption files of {Book.RecordName(number)}");
         return faults.Count == 0 ? 0 : CommandRunner.Failure;
+    }
+
+    private static SceneContent? Scene(string folder, string? given)
+    {
+        var path = given ?? NarrationChecks.SceneBeside(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(folder)) ?? ".");
+        if (given == null && !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return SceneContent.Load(path);
+        }
+        catch (SceneContentException e)
+        {
+            throw new CommandException(e.Message, e);
+        }
     }
 
     /// <summary>The clip and its captions packed alone and read back as the reader reads them.</summary>

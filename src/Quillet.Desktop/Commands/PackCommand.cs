@@ -10,17 +10,18 @@ public static class PackCommand
     {
         var source = new Argument<DirectoryInfo>("source-folder") { Description = "Folder of book folders: book1, book2, ..." }.ExistingFolder();
         var output = new Option<DirectoryInfo>("--out") { Description = "Folder to write the bundles and the manifest to", Required = true }.FolderToWrite();
-        var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages are checked as targets (default: scene.json beside the source folder, if there is one)" };
+        var scene = new Option<FileInfo?>("--scene") { Description = "Scene content whose pages are checked as targets and whose narration the captions must say (default: scene.json beside the source folder, if there is one)" };
         var command = new Command("pack", "Build a bundle from each book folder and the manifest of their hashes") { source, output, scene };
         command.SetAction(result =>
         {
             try
             {
                 var sourceFolder = result.GetValue(source)!.FullName;
-                var scenePath = result.GetValue(scene)?.FullName ?? Path.Combine(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(sourceFolder)) ?? ".", SceneContent.FileName);
+                var scenePath = result.GetValue(scene)?.FullName ?? NarrationChecks.SceneBeside(sourceFolder);
                 if (result.GetValue(scene) != null || File.Exists(scenePath))
                 {
                     LibraryChecks.CheckScenePages(scenePath, Console.Out);
+                    NarrationChecks.Check(sourceFolder, SceneContent.Load(scenePath));
                 }
 
                 BookPacker.Pack(sourceFolder, result.GetValue(output)!.FullName, Console.Out);

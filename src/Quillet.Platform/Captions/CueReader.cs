@@ -179,7 +179,7 @@ internal sealed class CueReader(string file, int number, double? clipLength)
     }
 
     // A no-break space joins words, as it does in print.
-    private static bool IsSpace(char c) => c != '\u00A0' && char.IsWhiteSpace(c);
+    internal static bool IsSpace(char c) => c != '\u00A0' && char.IsWhiteSpace(c);
 
     private CaptionFormatException Fault(int index, string reason) => new(file, index + 1, number, reason);
 }

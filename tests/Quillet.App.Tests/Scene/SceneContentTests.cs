@@ -89,6 +89,9 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("""{"name": "p1", "book": 1, "object": 0, "picture": "p1.png"}""", "pages[0].object: book 1 has no object 0")]
     [InlineData("""{"name": "p1", "object": 1, "picture": "p1.png"}""", "pages[0].object: a page that names an object names its book too")]
     [InlineData("""{"name": "p1", "book": 1, "object": 2, "picture": "p1.png"}, {"name": "p2", "book": 1, "object": 2, "picture": "p2.png"}""", "pages[1].object: object 2 of book 1 is already on pages[0]")]
+    [InlineData("""{"name": "p1", "book": 1, "picture": "p1.png", "narration": {"English": "A tree."}}""", "pages[0].narration: only a page that names its book and object names what its narration says")]
+    [InlineData("""{"name": "p1", "book": 1, "object": 1, "picture": "p1.png", "narration": {"english": "A tree."}}""", "pages[0].narration.english: a language is English or Hindi")]
+    [InlineData("""{"name": "p1", "book": 1, "object": 1, "picture": "p1.png", "narration": {"Hindi": " "}}""", "pages[0].narration.Hindi is missing")]
     public void A_page_naming_a_book_or_object_that_cannot_be_shown_is_refused_naming_the_page_and_field(string pages, string fault)
     {
         var path = Write($$"""{"books": [{"number": 1, "cover": "cover.png"}], "bundleAddresses": [], "pages": [{{pages}}]}""");

@@ -1,5 +1,7 @@
 using Quillet.Desktop.Commands;
+using System.Text.Json.Nodes;
 using Quillet.Desktop.Content;
+using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;
 using Quillet.Testing;
 
@@ -74,6 +76,26 @@ public sealed class CaptionPackingTests : IDisposable
 
         Assert.Equal((exit, fault), (code, errors.ToString().TrimEnd()));
         Assert.Equal(exit == 0 ? "1 caption file(s) of book1 pass" : "1 fault(s) in the caption files of book1", output.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void Captions_check_and_pack_name_the_cue_whose_words_are_not_the_sentence_its_page_gives()
+    {
+        var source = WriteBook(Good);
+        File.WriteAllBytes(Path.Combine(work, "cover.png"), TestAssets.Png(4, 4, 1, 2, 3));
+        var scene = Path.Combine(work, SceneContent.FileName);
+        File.WriteAllText(scene, $$$"""
+            {"books": [{"number": 1, "cover": "cover.png"}], "bundleAddresses": ["book1"], "coverPose": {{{JsonValue.Create(Repository.Content("shell", "carousel-scroll.json")).ToJsonString()}}},
+             "pages": [{"name": "p", "picture": "cover.png", "width": 0.2, "book": 1, "object": 1, "narration": {"English": "This is the"}}]}
+            """);
+        const string Fault = "a.vtt: line 3, cue 1: says \"a\" where the sentence has \"the\" (word 3 of \"This is the\")";
+        var errors = new StringWriter();
+
+        var code = CaptionsCommand.Check(Path.Combine(source, "book1"), TextWriter.Null, errors);
+        var packed = Assert.Throws<PackException>(() => NarrationChecks.Check(source, SceneContent.Load(scene)));
+
+        Assert.Equal((CommandRunner.Failure, "quillet captions check: " + Fault), (code, errors.ToString().TrimEnd()));
+        Assert.Equal("book1: " + Fault, packed.Message);
     }
 
     public void Dispose() => Directory.Delete(work, recursive: true);

@@ -38,13 +38,16 @@ public sealed class LibraryChecksTests
     }
 
     [Fact]
-    public void The_scene_of_the_library_passes_page_by_page()
+    public void The_scene_of_the_library_passes_page_by_page_and_every_caption_says_its_page_s_narration()
     {
         var progress = new StringWriter();
+        var scene = SceneContent.Load(Repository.Content("scene.json"));
 
         LibraryChecks.CheckScenePages(Repository.Content("scene.json"), progress);
+        NarrationChecks.Check(Repository.Content("books"), scene);
 
         Assert.Contains("page(s) of", progress.ToString(), StringComparison.Ordinal);
+        Assert.Equal(16, scene.Pages.Sum(p => p.Narration?.Count ?? 0));
     }
 
     [Theory]
