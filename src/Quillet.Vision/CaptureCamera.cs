@@ -23,6 +23,7 @@ public sealed class CaptureCamera : ICameraStream
     private volatile bool playing;
     private readonly NewestFrame latest = new();
     private CameraFramePool? pool;
+    private readonly Func<double> clock = CameraClock.Started();
 
     private CaptureCamera(VideoCapture? capture, Mat? still, bool loops)
     {
@@ -171,7 +172,7 @@ public sealed class CaptureCamera : ICameraStream
             sized = pool = new CameraFramePool(picture.Cols, picture.Rows, 3);
         }
 
-        if (sized.Rent(sequence) is not { } frame)
+        if (sized.Rent(sequence, clock()) is not { } frame)
         {
             return null;
         }

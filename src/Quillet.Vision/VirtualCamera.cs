@@ -26,13 +26,16 @@ public sealed class VirtualCamera : ICameraStream
     private Thread? filming;
     private readonly NewestFrame latest = new();
     private readonly CameraFramePool pool;
+    private readonly Func<double> clock;
     private readonly List<(Mat, double, PagePlacement)> shown = [];
     private volatile PagePlacement? placement = Resting;
     private volatile FrameEffects effects = new(Blur: 0.6, Noise: 3, JpegQuality: 85);
     private (double TiltX, double TiltY, double Roll) pose = (RestingTilt, 0, 0);
 
-    public VirtualCamera(Mat pagePicture, double pageWidthMetres = 0.2, int width = 640, int height = 480)
+    /// <param name="clock">Seconds to stamp each picture with as it is filmed; by default the time since the camera was made.</param>
+    public VirtualCamera(Mat pagePicture, double pageWidthMetres = 0.2, int width = 640, int height = 480, Func<double>? clock = null)
     {
+        this.clock = clock ?? CameraClock.Started();
         ArgumentNullException.ThrowIfNull(pagePicture);
         page = pagePicture.Clone();
         this.pageWidthMetres = pageWidthMetres;
@@ -156,7 +159,7 @@ public sealed class VirtualCamera : ICameraStream
 
         var number = Interlocked.Increment(ref sequence);
         // With every buffer still held by readers this picture is skipped, as a real camera drops one.
-        if (pool.Rent(number) is { } filled)
+        if (pool.Rent(number, clock()) is { } filled)
         {
             using var frame = renderer.Render(shown, effects, (int)(number % int.MaxValue), new Point(128, 128));
             frame.AsSpan<byte>().CopyTo(filled.Pixels);

@@ -141,7 +141,8 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         }
 
         var camera = new CameraModel(frame.Width, frame.Height, frame.FieldOfViewDegrees);
-        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        // The time between the pictures, not between the calls: recorded pictures are tracked as they were filmed.
+        var now = frame.CaptureSeconds;
         var seconds = double.IsNaN(lastSeconds) ? 1 / 30.0 : Math.Clamp(now - lastSeconds, 1 / 240.0, 0.5);
         lastSeconds = now;
         var sightings = new List<PageSighting>();

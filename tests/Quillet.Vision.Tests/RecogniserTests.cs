@@ -128,7 +128,7 @@ public sealed class RecogniserTests : IDisposable
         IReadOnlyList<PageSighting> seen = [];
         for (var sequence = 1; sequence <= PageTracker.ConfirmAfter && seen.Count == 0; sequence++)
         {
-            seen = recogniser.Process(new CameraFrame(width, height, 3, pixels, sequence) { FieldOfViewDegrees = camera.FieldOfViewDegrees });
+            seen = recogniser.Process(new CameraFrame(width, height, 3, pixels, sequence, sequence / 30.0) { FieldOfViewDegrees = camera.FieldOfViewDegrees });
         }
 
         var sighting = Assert.Single(seen);

@@ -2,7 +2,8 @@ namespace Quillet.Platform.Camera;
 
 /// <summary>
 /// One picture from a camera: 8-bit pixels, row-major, <see cref="Channels"/> bytes a pixel
-/// (1 grey, 3 blue-green-red). <see cref="Sequence"/> grows by one for each new picture of a stream.
+/// (1 grey, 3 blue-green-red). <see cref="Sequence"/> grows by one for each new picture of a stream, and
+/// <see cref="CaptureSeconds"/> says when it was taken.
 /// A frame from a <see cref="CameraFramePool"/> is refilled once everyone who holds it has released it:
 /// whoever keeps one past the call that gave it holds it (<see cref="Hold"/>) and releases it when done.
 /// A frame made on its own is never refilled, and holding and releasing it do nothing.
@@ -12,7 +13,7 @@ public sealed class CameraFrame
     private readonly CameraFramePool? pool;
     private int holds;
 
-    public CameraFrame(int width, int height, int channels, byte[] pixels, long sequence)
+    public CameraFrame(int width, int height, int channels, byte[] pixels, long sequence, double captureSeconds = 0)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -32,6 +33,7 @@ public sealed class CameraFrame
         Channels = channels;
         Pixels = pixels;
         Sequence = sequence;
+        CaptureSeconds = captureSeconds;
     }
 
     internal CameraFrame(CameraFramePool pool, int width, int height, int channels)
@@ -46,6 +48,12 @@ public sealed class CameraFrame
     public byte[] Pixels { get; }
 
     public long Sequence { get; private set; }
+
+    /// <summary>
+    /// When the picture was taken, in seconds on the clock its camera was given. Tracking steps by the time
+    /// between pictures, so the same pictures at the same times are tracked the same, however fast they are read.
+    /// </summary>
+    public double CaptureSeconds { get; private set; }
 
     /// <summary>
     /// Horizontal field of view of the lens in degrees; pose estimation builds the camera's
@@ -84,10 +92,11 @@ public sealed class CameraFrame
         }
     }
 
-    /// <summary>Taken from the pool to be filled: held once, by the camera, under its new number.</summary>
-    internal void Renew(long sequence)
+    /// <summary>Taken from the pool to be filled: held once, by the camera, under its new number and time.</summary>
+    internal void Renew(long sequence, double captureSeconds)
     {
         Sequence = sequence;
+        CaptureSeconds = captureSeconds;
         holds = 1;
     }
 }

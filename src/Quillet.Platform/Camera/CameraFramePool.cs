@@ -46,8 +46,8 @@ public sealed class CameraFramePool
 
     public long Bytes => (long)Buffers * Width * Height * Channels;
 
-    /// <summary>A free buffer numbered <paramref name="sequence"/> and held once for the caller, or null when all are held.</summary>
-    public CameraFrame? Rent(long sequence)
+    /// <summary>A free buffer numbered <paramref name="sequence"/>, taken at this time and held once for the caller, or null when all are held.</summary>
+    public CameraFrame? Rent(long sequence, double captureSeconds)
     {
         CameraFrame? frame;
         lock (gate)
@@ -55,7 +55,7 @@ public sealed class CameraFramePool
             frame = free.Count > 0 ? free.Pop() : Buffers < MaxBuffers ? NewBuffer() : null;
         }
 
-        frame?.Renew(sequence);
+        frame?.Renew(sequence, captureSeconds);
         return frame;
     }
 

@@ -35,7 +35,7 @@ public sealed class ArProjectionTests
             using var picture = renderer.Render([(page, 0.2, placement)], new FrameEffects(Blur: 0.6, Noise: 3, JpegQuality: 85), frame);
             var pixels = new byte[width * height * 3];
             picture.AsSpan<byte>().CopyTo(pixels);
-            sighting = recogniser.Process(new CameraFrame(width, height, 3, pixels, frame) { FieldOfViewDegrees = lens.FieldOfViewDegrees }).SingleOrDefault();
+            sighting = recogniser.Process(new CameraFrame(width, height, 3, pixels, frame, frame / 30.0) { FieldOfViewDegrees = lens.FieldOfViewDegrees }).SingleOrDefault();
         }
 
         Assert.NotNull(sighting);
