@@ -52,7 +52,7 @@ public sealed class PageDetector : IDisposable
         // A page refused for a rival is not verified again, here nor in the enlarged frame.
         var refused = new HashSet<int>();
         var found = DetectIn(grey, maxPages, skip, refused);
-        if (found.Count > 0 || grey.Cols >= SmallFrameWidth)
+        if (found.Count > 0 || grey.Cols >= SmallFrameWidth || AllRuledOut(Enumerable.Range(0, Pages.Count), skip, refused))
         {
             return found;
         }
@@ -89,9 +89,9 @@ public sealed class PageDetector : IDisposable
         var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
             .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
             .Take(RematchedPages).Select(n => n.Key).ToHashSet();
-        if (likely.Count == 0 || likely.Count == Pages.Count)
+        if (likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
         {
-            // Nothing to match among, or the same matching over again.
+            // Nothing to match among, the same matching over again, or only pages already refused.
             return found;
         }
 
@@ -102,6 +102,9 @@ public sealed class PageDetector : IDisposable
         VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused);
         return found;
     }
+
+    private static bool AllRuledOut(IEnumerable<int> pages, IReadOnlySet<int>? skip, HashSet<int> refused) =>
+        pages.All(p => refused.Contains(p) || (skip != null && skip.Contains(p)));
 
     /// <summary>The pages with enough matches, most matches first.</summary>
     private static List<IGrouping<int, (int Query, int Page, int Point)>> Candidates(List<(int Query, int Page, int Point)> matches, IReadOnlySet<int>? skip, HashSet<int> refused) =>
