@@ -127,6 +127,9 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         }
 
         tracker = new PageTracker(models);
+        // Building a large library's index leaves hundreds of megabytes of spent arrays that the
+        // collector would otherwise keep committed; a library loads rarely, so give them back now.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return results;
     }
 
