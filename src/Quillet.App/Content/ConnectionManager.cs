@@ -257,7 +257,18 @@ public class ConnectionManager : Behaviour
         var path = Path.Combine(World.Service<StreamingAssets>().Folder, Book.RecordName(bookId));
         var open = ContentBundle.OpenFileAsync(World, path, cache.Limits);
         ShowProgress(open.Progress, open.Progress);
-        yield return open;
+        try
+        {
+            yield return open;
+        }
+        finally
+        {
+            if (!open.IsDone && IsActiveAndEnabled)
+            {
+                StartTask(UnloadOnArrival(open));
+            }
+        }
+
         loadingScreen?.SetActive(false);
         if (open.Result is { } bundle)
         {
@@ -275,6 +286,17 @@ public class ConnectionManager : Behaviour
         }
 
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>A bundle whose load was given up on while it opened: nobody reads it, so it is unloaded as it arrives.</summary>
+    private static FrameTask UnloadOnArrival(BundleOpenOperation open)
+    {
+        yield return open;
+        if (open.Result is { } bundle)
+        {
+            bundle.Unload();
+            Log.Info($"Bundle {bundle.Name} opened after its load was given up on; unloaded");
+        }
     }
 
     private FrameTask LoadRemote(int bookId)

@@ -281,6 +281,23 @@ public sealed class BookLoaderTests
         Assert.Equal(16, scene.Published.Single(b => b.bookID == 4).ObjectsPerBook[0]._2DImage!.Rgba!.Length);
     }
 
+    [Fact]
+    public void A_local_bundle_that_opens_after_its_load_was_cancelled_is_unloaded_and_never_published()
+    {
+        using var scene = new LoaderScene(isLocal: true);
+        scene.PutLocal(3, BookBundles.Book(3));
+        scene.Manager.StartLoad(3);
+        // The open is under way once its progress is shown; it can only finish in a later frame.
+        Assert.True(scene.World.StepUntil(() => scene.ProgressLines == 1, 600), "the open of book 3 never started");
+
+        scene.Manager.CancelLoad();
+
+        Assert.True(RealTime.StepUntil(scene.World, () => scene.Infos.Contains("Bundle book3 opened after its load was given up on; unloaded")));
+        Assert.Empty(scene.Published);
+        Assert.Null(scene.Manager.assetBundle);
+        Assert.Empty(scene.Errors);
+    }
+
     private static byte[] BadBundle(string kind) => kind switch
     {
         "truncated" => BookBundles.Book(1)[..500],
