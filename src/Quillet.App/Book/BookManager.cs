@@ -207,6 +207,8 @@ public class BookManager : Behaviour
             model.Rotation = EulerAngles.ToRotation(shown.InitialModelRotation);
             _currentmodel = model;
             shownObject = shown;
+            // The moment a model stands, for journeys that time a page to its model.
+            Log.Info("Model stands: " + shown._3DModel.Name);
         }
 
         PlayNarration(shown);

@@ -6,8 +6,8 @@ namespace Quillet.Desktop.Reader;
 
 /// <summary>
 /// A note under the in-book buttons, left of the object's picture, that says how to work the virtual
-/// camera; shown only on the AR screen while none of its menus is open (they open over the same place), and it takes
-/// no touches.
+/// camera; shown only on the AR screen (it follows that screen's showing and hiding) while none of its menus is open
+/// (they open over the same place), and it takes no touches.
 /// </summary>
 public sealed class CameraHint : Behaviour
 {
@@ -16,6 +16,7 @@ public sealed class CameraHint : Behaviour
 
     private Canvas? canvas;
     private GameScreenParts? game;
+    private bool onArScreen;
 
     public static SceneNode Build(GameScreenParts game)
     {
@@ -33,7 +34,13 @@ public sealed class CameraHint : Behaviour
         return hint.Node;
     }
 
+    protected override void OnEnable() => game!.Screen.OnPanelStateChanged += Follow;
+
+    protected override void OnDisable() => game!.Screen.OnPanelStateChanged -= Follow;
+
     protected override void OnFrame() =>
-        canvas!.Enabled = UIManager.Instance?._currentScreen == ScreenType.GameScreen &&
+        canvas!.Enabled = onArScreen &&
                           game!.InBook.SettingsMenu is not { ActiveInHierarchy: true } && game.Books._SoundSettings is not { ActiveInHierarchy: true };
+
+    private void Follow(CanvasState state, EnableDirection _) => onArScreen = state == CanvasState.Enabled;
 }

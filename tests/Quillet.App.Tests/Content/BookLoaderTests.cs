@@ -284,7 +284,7 @@ public sealed class BookLoaderTests
     [Fact]
     public void A_local_bundle_that_opens_after_its_load_was_cancelled_is_unloaded_and_never_published()
     {
-        using var scene = new LoaderScene(isLocal: true);
+        using var scene = new LoaderScene(http, isLocal: true);
         scene.PutLocal(3, BookBundles.Book(3));
         scene.Manager.StartLoad(3);
         // The open is under way once its progress is shown; it can only finish in a later frame.

@@ -43,4 +43,21 @@ public sealed class CameraHintTests
             Assert.True(shown.Enabled, $"the note stays hidden once {menu.Name} closed");
         }
     }
+
+    [Fact]
+    public void The_note_goes_with_the_AR_screen_and_never_stands_over_book_selection()
+    {
+        using var reader = new HeadlessReader();
+        var hint = reader.World.Load(CameraHint.Build(reader.Scene.Game)).GetComponent<Canvas>()!;
+        reader.Until(() => reader.Scene.Connection.IsConnected, "the first probe answered");
+        Assert.Null(reader.Walk("tap StartButton\nwait 1"));
+        Assert.False(hint.Enabled, "the note stands over book selection");
+
+        Assert.Null(reader.Walk("tap CentreCover\nwait 1\nexpect-screen GameScreen"));
+        Assert.True(hint.Enabled, "the note is missing from the AR screen");
+
+        reader.Until(() => reader.OpenBook == 1, "book 1 loaded");
+        Assert.Null(reader.Walk("tap CloseWarning\ntap BackButton\nwait 1\nexpect-screen BookSelection"));
+        Assert.False(hint.Enabled, "the note stayed after the AR screen went");
+    }
 }
