@@ -1,5 +1,7 @@
 using Quillet.Platform.Camera;
 using Quillet.Platform.Logging;
+using Quillet.Platform.Scene;
+using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Tests.Journey;
 
@@ -74,6 +76,38 @@ public sealed class PageBeforeTheBookTests
         Assert.All(reader.Scene.Shell.PagePreviews, preview => Assert.Same(game.Backdrop.Camera, preview.Camera));
         Assert.True(game.Backdrop.Camera!.IsPlaying);
         Assert.DoesNotContain(log.Errors, l => l.Contains("is open at", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 720, 1280 } };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_preview_and_its_line_stand_inside_the_window_clear_of_every_other_widget(int width, int height)
+    {
+        using var reader = new HeadlessReader();
+        reader.World.Screen.Width = width;
+        reader.World.Screen.Height = height;
+        GoTo(reader, "StartScreen");
+        reader.World.Step();
+        AssertClear(reader, reader.Scene.Shell.StartScreen.Node, []);
+
+        Assert.Null(reader.Walk("tap StartButton\nwait 1"));
+        var covers = reader.Scene.Shell.BookSelection.Node.Find("Content")!.Find("Carousel")!.Find("Covers")!.Children;
+        AssertClear(reader, reader.Scene.Shell.BookSelection.Node, covers.Where(c => c.ActiveInHierarchy));
+    }
+
+    // The carousel's own box is an invisible drag surface that the preview lets touches through to; its covers count.
+    private static void AssertClear(HeadlessReader reader, SceneNode screen, IEnumerable<SceneNode> more)
+    {
+        var content = screen.Find("Content")!;
+        var preview = UIRect.Of(content.Find("PagePreview")!).ScreenRect;
+        var window = new ScreenRect(0, 0, reader.World.Screen.Width, reader.World.Screen.Height);
+        Assert.Equal(preview, preview.Intersect(window));
+        foreach (var other in content.Children.Where(c => c.Name is not ("PagePreview" or "Carousel")).Concat(more))
+        {
+            var overlap = preview.Intersect(UIRect.Of(other).ScreenRect);
+            Assert.True(overlap.Width * overlap.Height == 0, $"the preview covers {screen.Name}/{other.Name} at {reader.World.Screen.Width}x{reader.World.Screen.Height}");
+        }
     }
 
     private static void GoTo(HeadlessReader reader, string screen)
