@@ -108,7 +108,7 @@ public class StartScreenRecognitionBenchmark
 
         public ICameraStream Open(string name, int requestedWidth, int requestedHeight) => this;
 
-        public CameraFrame? TakeLatest() => pool.Rent(++sequence);
+        public CameraFrame? TakeLatest() => pool.Rent(++sequence, sequence / 30.0);
 
         public void Play()
         {
