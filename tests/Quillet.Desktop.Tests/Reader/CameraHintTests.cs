@@ -25,10 +25,12 @@ public sealed class CameraHintTests
             wait 1
             tap CentreCover
             wait 1.5
-            tap CloseWarning
-            wait 0.5
             expect-screen GameScreen
             """));
+
+        // Until the book is read, its loading panel lies over the screen and takes every touch.
+        reader.Until(() => reader.Scene.Game.Books._currentBook != null && !reader.Scene.Shell.LoadingPanel.ActiveSelf, "book 1 opened");
+        Assert.Null(reader.Walk("tap CloseWarning\nwait 0.5"));
         var shown = hint.GetComponent<Canvas>()!;
         Assert.True(shown.Enabled, "the note is not shown on the AR screen");
 
