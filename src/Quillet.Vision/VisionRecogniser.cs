@@ -18,6 +18,9 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
     /// <summary>Wider frames are analysed shrunk to this width, so an HD camera costs about what a 720p one does.</summary>
     public const int AnalysisWidth = 1280;
 
+    // Pages from which a library's load is followed by a compacting collection.
+    private const int LargeLibrary = 100;
+
     private readonly Lock gate = new();
     private bool disposed;
     private PageTracker? tracker;
@@ -128,8 +131,12 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
 
         tracker = new PageTracker(models);
         // Building a large library's index leaves hundreds of megabytes of spent arrays that the
-        // collector would otherwise keep committed; a library loads rarely, so give them back now.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // collector would otherwise keep committed; such a library loads rarely, so give them back
+        // now. A book's few pages leave too little to be worth the pause.
+        if (models.Count >= LargeLibrary)
+        {
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
         return results;
     }
 
