@@ -99,7 +99,7 @@ public class ConnectionManager : Behaviour
         // Objects already taken from the old bundle stay valid. Until this load stores its own, none is held:
         // a failed load must not leave a name for a bundle that is gone.
         UnloadAssetBundle();
-        using var steps = IsLocal || LocalBooks.Contains(bookId) ? LoadLocal(bookId) : LoadRemote(bookId);
+        using var steps = IsShipped(bookId) ? LoadLocal(bookId) : LoadRemote(bookId);
         while (steps.MoveNext())
         {
             yield return steps.Current;
@@ -151,9 +151,12 @@ public class ConnectionManager : Behaviour
         yield return load;
         if (load.Error != null)
         {
-            // A broken record reads the same way every time, so loading it again cannot help.
+            // A broken record reads the same way every time, so loading it again cannot help; a fixed server can.
             recordMisses.Remove(bookId);
-            Log.Error($"Record {name} of bundle {bundle.Name} cannot be read: {load.Error}");
+            ForgetFetched(bookId);
+            var reason = $"Record {name} of bundle {bundle.Name} cannot be read: {load.Error}";
+            Log.Error(reason);
+            Failed(bookId, reason);
         }
         else if (load.Result is Book book)
         {
@@ -356,14 +359,27 @@ public class ConnectionManager : Behaviour
         }
     }
 
+    private bool IsShipped(int bookId) => IsLocal || LocalBooks.Contains(bookId);
+
+    /// <summary>A fetched bundle without a usable record is dropped from the cache, so the next load asks the server again.</summary>
+    private void ForgetFetched(int bookId)
+    {
+        if (!IsShipped(bookId) && bookId >= 1 && bookId <= assetBundleURL.Count)
+        {
+            World.Service<BundleCache>().Forget(assetBundleURL[bookId - 1], (UInt128)bookId);
+        }
+    }
+
     private void ReloadForMissingRecord(ContentBundle bundle, int bookId, string name)
     {
+        ForgetFetched(bookId);
         var misses = recordMisses.GetValueOrDefault(bookId) + 1;
         if (misses > Settings.MaxRecordReloads)
         {
             recordMisses.Remove(bookId);
-            loadingScreen?.SetActive(false);
-            Log.Error($"Bundle {bundle.Name} holds no book record {name} after {Settings.MaxRecordReloads} reloads; giving up");
+            var reason = $"Bundle {bundle.Name} holds no book record {name} after {Settings.MaxRecordReloads} reloads; giving up";
+            Log.Error(reason);
+            Failed(bookId, reason);
             return;
         }
 

@@ -101,6 +101,27 @@ public sealed class BundleCache
         return [.. held.Concat(beingStored).Distinct().Order()];
     }
 
+    /// <summary>
+    /// Drops what the cache holds for this URL and version, a download still being stored included: a bundle that
+    /// opened but proved wrong for what it was fetched for is asked of the server again by the next fetch.
+    /// </summary>
+    public void Forget(string url, UInt128 version, string? bundleName = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        foreach (var job in inFlight.Values.Where(job => job.Url == url && job.Version == version))
+        {
+            job.Forget();
+            Release(job);
+        }
+
+        var entry = new BundleCacheEntry(Path.Combine(Folder, SafeName(bundleName ?? NameFromUrl(url))), url, version);
+        if (File.Exists(entry.IndexPath))
+        {
+            Log.Info($"Cached bundle {entry.Url} is forgotten; the next fetch downloads it again");
+            BundleCacheEntry.Remove(entry.IndexPath);
+        }
+    }
+
     /// <summary>Removes every cached version of every bundle.</summary>
     public void ClearAll()
     {
@@ -348,9 +369,8 @@ public sealed class BundleCache
             try
             {
                 var fault = await part.Finish().ConfigureAwait(false);
-                if (fault == null)
+                if (fault == null && job.CommitUnlessForgotten(() => part.Commit(ContentHash.OfBlocks(content), content.Length)))
                 {
-                    part.Commit(ContentHash.OfBlocks(content), content.Length);
                     stored = true;
                 }
                 else
@@ -417,6 +437,7 @@ public sealed class BundleCache
 
         private readonly CancellationTokenSource cancel = new();
         private int waiting;
+        private bool forgotten;
 
         /// <summary>Cancelled when every fetch that waited for this download has given up on it.</summary>
         public CancellationToken Cancelled => cancel.Token;
@@ -433,6 +454,30 @@ public sealed class BundleCache
 
             cancel.Cancel();
             return true;
+        }
+
+        /// <summary>The download proved wrong: its file is not to enter the cache.</summary>
+        public void Forget()
+        {
+            lock (gate)
+            {
+                forgotten = true;
+            }
+        }
+
+        /// <summary>Moves the file into place unless the download was forgotten first; true when it was.</summary>
+        public bool CommitUnlessForgotten(Action commit)
+        {
+            lock (gate)
+            {
+                if (forgotten)
+                {
+                    return false;
+                }
+
+                commit();
+                return true;
+            }
         }
 
         public Task<Outcome> StartOnce(Func<Task<Outcome>> work)

@@ -196,8 +196,31 @@ public sealed class BookLoaderTests
 
         Assert.Equal(3, scene.ProgressLines);
         Assert.Equal(["Bundle book1 holds no book record book1 after 2 reloads; giving up"], scene.Errors);
+        Assert.Equal([1], scene.Failed);
         Assert.False(scene.LoadingScreen.ActiveSelf);
         Assert.Empty(scene.Published);
+    }
+
+    [Theory]
+    [InlineData("another book's bundle", 2)]
+    [InlineData("a broken record", 1)]
+    public void A_fetched_bundle_without_a_usable_record_is_forgotten_the_failure_shown_and_the_next_load_fetches_again(string fault, int requests)
+    {
+        var wrong = fault == "a broken record" ? BookBundles.WithRecord("Book", "book2", "{ \"bookID\": 2, ") : BookBundles.Book(1);
+        http.Serve("/book2", wrong);
+        using var scene = new LoaderScene(http, isLocal: false, [ScriptedHttp.Url("/book1"), ScriptedHttp.Url("/book2")], settings: new ConnectionSettings { MaxRecordReloads = 1 });
+
+        scene.Load(2);
+        var (failed, cached, hits) = (scene.Failed.ToList(), scene.Cache.CachedVersions("book2"), http.Hits("/book2"));
+        http.Serve("/book2", BookBundles.Book(2));
+        scene.Load(2);
+
+        Assert.Equal([2], failed);
+        Assert.Empty(cached);
+        Assert.Equal(requests, hits);
+        Assert.Equal([2], scene.Published.Select(b => b.bookID));
+        Assert.Equal(requests + 1, http.Hits("/book2"));
+        Assert.Equal([(UInt128)2], scene.Cache.CachedVersions("book2"));
     }
 
     [Theory]

@@ -39,6 +39,7 @@ public sealed class LoaderScene : IDisposable
         Manager.loadingSlider = Slider;
         Manager.Settings = settings ?? new ConnectionSettings();
         ConnectionManager.OnBookLoaded += Published.Add;
+        ConnectionManager.OnBookLoadFailed += Fail;
         World.Load(root);
     }
 
@@ -55,6 +56,9 @@ public sealed class LoaderScene : IDisposable
     public string StreamingFolder { get; }
 
     public OwnEvents<Book> Published { get; } = new();
+
+    /// <summary>The books whose load failed, as the error popup hears of them.</summary>
+    public OwnEvents<int> Failed { get; } = new();
 
     public IEnumerable<string> Errors => log.Errors;
 
@@ -77,8 +81,11 @@ public sealed class LoaderScene : IDisposable
     public void Dispose()
     {
         ConnectionManager.OnBookLoaded -= Published.Add;
+        ConnectionManager.OnBookLoadFailed -= Fail;
         // Ends requests still waiting (a stalled probe) and disposes the transport with the other services.
         World.Unload();
         log.Dispose();
     }
+
+    private void Fail(int bookId, string reason) => Failed.Add(bookId);
 }

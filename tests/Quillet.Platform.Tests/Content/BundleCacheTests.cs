@@ -186,6 +186,26 @@ public sealed class BundleCacheTests : IAsyncLifetime
         Assert.Equal(1, server.Hits("/book1"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_forgotten_bundle_is_fetched_again_whether_or_not_its_file_was_in_place(bool waitForItsFile)
+    {
+        server.Serve("/book1", Bundle("wrong"));
+        var wrong = cache.Fetch(world, server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => wrong.IsDone && (!waitForItsFile || wrong.Stored.IsDone)));
+
+        cache.Forget(server.Url("/book1"), 1);
+        Assert.True(RealTime.StepUntil(world, () => cache.WhenStored().IsCompleted));
+        var forgotten = cache.CachedVersions("book1");
+        server.Serve("/book1", Bundle("right"));
+        var again = Fetch("/book1", 1);
+
+        Assert.Empty(forgotten);
+        Assert.Equal(("right", false, 2), (Text(again.Result!), again.FromCache, server.Hits("/book1")));
+        Assert.Equal([(UInt128)1], cache.CachedVersions("book1"));
+    }
+
     [Fact]
     public void A_hostile_name_in_the_url_stays_inside_the_cache_folder()
     {
