@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Scene;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
@@ -25,8 +26,7 @@ public static class AuthorCommand
                 var folder = BookFolder.Open(result.GetValue(book)!.FullName);
                 if (result.GetValue(layout) is { } nodes)
                 {
-                    Console.Write(LayoutFromNodes(folder, nodes.FullName));
-                    return 0;
+                    return LayoutFromNodes(folder, nodes.FullName);
                 }
 
                 return DesktopHost.Run($"Quillet author: {Path.GetFileName(folder.RecordPath)}", session => AuthorWindow.Build(session, folder), screenshot.Read(result));
@@ -40,12 +40,25 @@ public static class AuthorCommand
         return command;
     }
 
-    /// <summary>Copies the nodes' placements into the record and numbers its objects, as the author's helper does; the file is left as it is.</summary>
-    public static string LayoutFromNodes(BookFolder folder, string nodesFile)
+    /// <summary>
+    /// Prints the record with the nodes' placements copied in and its objects numbered, as the author's helper
+    /// does; the file is left as it is. A placement file that does not place each object once is a usage error.
+    /// </summary>
+    private static int LayoutFromNodes(BookFolder folder, string nodesFile)
     {
-        ArgumentNullException.ThrowIfNull(folder);
-        var helper = new Taast { _book = folder.Book, _ModelProp = NodeLayout.Read(nodesFile) };
-        helper.LoadSprites();
-        return RecordWriteBack.Apply(File.ReadAllText(folder.RecordPath), folder.Book);
+        List<SceneNode> placed;
+        try
+        {
+            placed = NodeLayout.ForBook(nodesFile, folder.Book);
+        }
+        catch (AuthoringException e)
+        {
+            Console.Error.WriteLine($"quillet author: {e.Message}");
+            return CommandRunner.UsageError;
+        }
+
+        new Taast { _book = folder.Book, _ModelProp = placed }.LoadSprites();
+        Console.Write(RecordWriteBack.Apply(File.ReadAllText(folder.RecordPath), folder.Book));
+        return 0;
     }
 }

@@ -125,7 +125,8 @@ public sealed class AuthorTests
         var folder = CopyOfBook1();
         var before = File.ReadAllText(RecordPath(folder));
         var nodes = Path.Combine(work, "nodes.json");
-        File.WriteAllText(nodes, """[{"name": "a", "position": [0.01, 0, 0]}, {"rotation": [0, -90, 0], "scale": [0.3, 0.3, 0.3]}]""");
+        // Out of the book's order: each object takes the placement named by its model.
+        File.WriteAllText(nodes, """[{"name": "sun", "rotation": [0, -90, 0], "scale": [0.3, 0.3, 0.3]}, {"name": "house"}, {"name": "tree", "position": [0.01, 0, 0]}, {"name": "flower"}]""");
 
         var result = await QuilletProcess.RunAsync(work, "author", folder, "--layout-from-nodes", nodes);
 
@@ -135,19 +136,28 @@ public sealed class AuthorTests
         Assert.Equal([0.01, 0, 0], Numbers(objects[0]!["ModelPosition"]));
         Assert.Equal([0.0, 270, 0], Numbers(objects[1]!["InitialModelRotation"]));
         Assert.Equal([0.3, 0.3, 0.3], Numbers(objects[1]!["ModelScale"]));
+        Assert.Equal([1.0, 1, 1], Numbers(objects[2]!["ModelScale"]));
         Assert.Equal(before, File.ReadAllText(RecordPath(folder)));
     }
 
     [Theory]
-    [InlineData("""[{"position": [1, 2]}]""", "entry 1: position must be three numbers")]
+    [InlineData("""[{"name": "tree", "position": [1, 2]}]""", "entry 1: position must be three numbers")]
     [InlineData("""{"position": [1, 2, 3]}""", "nodes.json: ")]
-    public async Task A_bad_placement_file_is_refused_in_one_line(string nodes, string message)
+    [InlineData("""null""", "holds null, not a list of placements")]
+    [InlineData("""[null]""", "entry 1 is null, not a placement")]
+    [InlineData("""[{"position": [1, 2, 3]}]""", "entry 1: name is missing")]
+    [InlineData("""[{"name": "tree"}, {"name": "sun"}, {"name": "flower"}]""", "object 4 (house) has no placement: give one for each of the book's 4 objects")]
+    [InlineData("""[{"name": "tree"}, {"name": "sun"}, {"name": "flower"}, {"name": "house"}, {"name": "tree"}]""", "entry 5: 'tree' is placed more often than the book has it")]
+    [InlineData("""[{"name": "tree"}, {"name": "sun"}, {"name": "rocket"}, {"name": "house"}]""", "entry 3: no object of the book has the model 'rocket' (it has tree, sun, flower, house)")]
+    [InlineData("""[]""", "object 1 (tree) has no placement")]
+    public async Task A_placement_file_that_does_not_place_each_object_once_is_refused_in_one_line(string nodes, string message)
     {
         File.WriteAllText(Path.Combine(work, "nodes.json"), nodes);
 
         var result = await QuilletProcess.RunAsync(work, "author", Repository.Content("books", "book1"), "--layout-from-nodes", Path.Combine(work, "nodes.json"));
 
-        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(2, result.ExitCode);
+        Assert.Empty(result.Output);
         Assert.Contains(message, Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
     }
 
