@@ -61,7 +61,14 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
     {
         lock (gate)
         {
-            return frame == null || tracker == null ? [] : Recognise(frame, tracker);
+            if (frame == null || tracker is not { } pages)
+            {
+                return [];
+            }
+
+            IReadOnlyList<PageSighting> found = [];
+            _ = ExitGate.Process.TryRun(() => found = Recognise(frame, pages));
+            return found;
         }
     }
 
@@ -98,6 +105,14 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         var errors = new string?[targets.Count];
         Parallel.For(0, targets.Count, i =>
         {
+            if (!ExitGate.Process.TryRun(() => Build(i)))
+            {
+                errors[i] = "the program is ending";
+            }
+        });
+
+        void Build(int i)
+        {
             var target = targets[i];
             try
             {
@@ -109,7 +124,7 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
             {
                 errors[i] = e.Message;
             }
-        });
+        }
 
         models = [];
         modelOfTarget = [];
@@ -129,7 +144,7 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
             }
         }
 
-        tracker = new PageTracker(models);
+        _ = ExitGate.Process.TryRun(() => tracker = new PageTracker(models));
         // Building a large library's index leaves hundreds of megabytes of spent arrays that the
         // collector would otherwise keep committed; such a library loads rarely, so give them back
         // now. A book's few pages leave too little to be worth the pause.
