@@ -6,6 +6,9 @@ namespace Quillet.Platform.Content;
 /// <summary>Decodes OGG Vorbis and PCM WAV clips to float samples, told apart by their first bytes.</summary>
 internal static class ClipDecoder
 {
+    private const int MaxChannels = 8;
+    private const int MaxSampleRate = 384_000;
+
     public static SoundClip Decode(string path, ReadOnlyMemory<byte> bytes)
     {
         try
@@ -57,6 +60,15 @@ internal static class ClipDecoder
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(body[2..]);
                 sampleRate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(body[14..]);
+                if (channels is < 1 or > MaxChannels)
+                {
+                    throw new InvalidDataException($"the format gives {channels} channels; a clip has 1 to {MaxChannels}");
+                }
+
+                if (sampleRate is < 1 or > MaxSampleRate)
+                {
+                    throw new InvalidDataException($"the format gives a sample rate of {sampleRate} Hz; a clip has 1 to {MaxSampleRate} Hz");
+                }
             }
             else if (id.SequenceEqual("data"u8))
             {

@@ -49,6 +49,7 @@ public class AssetDecodingTests
     [InlineData("p.png", "cannot be decoded")]
     [InlineData("huge.png", "9000×1 is over the limit of 8192 pixels a side")]
     [InlineData("c.wav", "cannot be decoded")]
+    [InlineData("rate0.wav", "The clip rate0.wav cannot be decoded: the format gives a sample rate of 0 Hz; a clip has 1 to 384000 Hz")]
     [InlineData("m.glb", "cannot be decoded")]
     [InlineData("outside.glb", "cannot be decoded")]
     public void An_asset_that_does_not_decode_is_a_record_format_error(string path, string reason)
@@ -57,17 +58,19 @@ public class AssetDecodingTests
             ("p.png", "not a picture"u8.ToArray()),
             ("huge.png", TestAssets.Png(9000, 1, 0, 0, 0)),
             ("c.wav", "RIFF....WAVEjunk"u8.ToArray()),
+            ("rate0.wav", TestAssets.Wav([1, 2], sampleRate: 0)),
             ("m.glb", "glTF but not really"u8.ToArray()),
             ("outside.glb", TestAssets.Glb(bufferUri: "../../../../../../etc/hostname")));
 
         var error = Assert.Throws<RecordFormatException>(() => path switch
         {
-            "c.wav" => (object?)bundle.Assets.Clip(path),
+            "c.wav" or "rate0.wav" => (object?)bundle.Assets.Clip(path),
             "m.glb" or "outside.glb" => bundle.Assets.Model(path),
             _ => bundle.Assets.Picture(path),
         });
 
         Assert.Contains(reason, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error.Message);
     }
 
     [Fact]
