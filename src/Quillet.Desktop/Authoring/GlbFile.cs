@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json.Nodes;
+using Quillet.Platform.Assets;
 
 namespace Quillet.Desktop.Authoring;
 
@@ -100,7 +101,9 @@ public sealed class GlbFile
     {
         try
         {
-            return JsonNode.Parse(content) as JsonObject ?? throw new ModelFileException("has a JSON chunk that is not an object");
+            // A repeated key would otherwise surface as a dictionary's own complaint when the node is first read.
+            return DuplicateKeys.Find(content) is { } repeated ? throw new ModelFileException($"has a JSON chunk with the key {repeated} written twice")
+                : JsonNode.Parse(content) as JsonObject ?? throw new ModelFileException("has a JSON chunk that is not an object");
         }
         catch (System.Text.Json.JsonException e)
         {

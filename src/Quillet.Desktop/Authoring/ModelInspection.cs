@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
@@ -36,7 +37,7 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         var glb = GlbFile.Parse(bytes);
         var document = glb.Document;
         var facts = new List<string>();
-        if (document["asset"]?["generator"]?.GetValue<string>() is { } generator)
+        if (Text(Member(document["asset"], "generator")) is { } generator)
         {
             facts.Add($"made by: {generator}");
         }
@@ -46,12 +47,13 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
         var problems = blocking.Select(e => $"cannot draw: the file needs the extension {e}, which Quillet does not support").ToList();
         problems.AddRange(Names(document["extensionsUsed"]).Except(required).Where(e => !Understood.Contains(e)).Select(e => $"drawn without the extension {e}"));
         StandInForUnreadableImages(glb, problems);
-        var morphed = (document["meshes"] as JsonArray ?? []).Count(m => (m?["primitives"] as JsonArray ?? []).Any(p => p?["targets"] is JsonArray { Count: > 0 }));
+        var primitives = List(document["meshes"]).Select(m => List(Member(m, "primitives"))).ToList();
+        var morphed = primitives.Count(mesh => mesh.Any(p => List(Member(p, "targets")).Count > 0));
         if (morphed > 0)
         {
             problems.Add($"not played: the morph targets of {morphed} mesh(es)");
         }
-        var other = (document["meshes"] as JsonArray ?? []).SelectMany(m => m?["primitives"] as JsonArray ?? []).Count(p => (p?["mode"]?.GetValue<int>() ?? 4) != 4);
+        var other = primitives.SelectMany(mesh => mesh).Count(p => (Whole(Member(p, "mode")) ?? 4) != 4);
         if (other > 0)
         {
             problems.Add($"cannot draw: {other} primitive(s) of points, lines, strips or fans (only triangles are drawn)");
@@ -64,7 +66,7 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
             facts.Add(string.Create(CultureInfo.InvariantCulture, $"meshes: {meshes.Count} ({meshes.Sum(m => m.Indices.Length / 3):N0} triangles) in {template.Root.SelfAndDescendants().Count() - 1} node(s)"));
         }
 
-        facts.Add($"materials: {(document["materials"] as JsonArray)?.Count ?? 0}, textures: {(document["textures"] as JsonArray)?.Count ?? 0}");
+        facts.Add($"materials: {List(document["materials"]).Count}, textures: {List(document["textures"]).Count}");
         if (template != null)
         {
             facts.Add(ModelBounds.Of(template.Root) is { } bounds
@@ -95,21 +97,21 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
     /// </summary>
     private static void StandInForUnreadableImages(GlbFile glb, List<string> problems)
     {
-        var images = glb.Document["images"] as JsonArray ?? [];
+        var images = List(glb.Document["images"]);
         for (var i = 0; i < images.Count; i++)
         {
-            if (images[i] is not JsonObject image)
+            if (Object(images[i]) is not { } image)
             {
                 continue;
             }
 
-            if (image["uri"]?.GetValue<string>() is { } uri && !uri.StartsWith("data:", StringComparison.Ordinal))
+            if (Text(image["uri"]) is { } uri && !uri.StartsWith("data:", StringComparison.Ordinal))
             {
                 problems.Add($"missing texture: image {i} is the file {uri}, outside this file; drawn without it");
             }
-            else if (image["bufferView"] is { } view && !IsPngOrJpeg(glb, view.GetValue<int>()))
+            else if (Whole(image["bufferView"]) is { } view && !IsPngOrJpeg(glb, view))
             {
-                problems.Add($"missing texture: image {i} is {image["mimeType"]?.GetValue<string>() ?? "of a kind"} that Quillet cannot decode; drawn without it");
+                problems.Add($"missing texture: image {i} is {Text(image["mimeType"]) ?? "of a kind"} that Quillet cannot decode; drawn without it");
             }
             else
             {
@@ -124,8 +126,8 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
 
     private static bool IsPngOrJpeg(GlbFile glb, int viewIndex)
     {
-        var view = (glb.Document["bufferViews"] as JsonArray)?.ElementAtOrDefault(viewIndex);
-        var offset = view?["byteOffset"]?.GetValue<int>() ?? 0;
+        var view = List(glb.Document["bufferViews"]).ElementAtOrDefault(viewIndex);
+        var offset = Whole(Member(view, "byteOffset")) ?? 0;
         var start = glb.Binary is { } binary && offset >= 0 && offset + 4 <= binary.Length ? binary.AsSpan(offset, 4) : [];
         return start.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']) || start.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF]);
     }
@@ -140,6 +142,39 @@ public sealed record ModelInspection(ModelTemplate? Template, IReadOnlyList<stri
             $"animation \"{a.Name}\": {a.Duration:0.##} s, {a.Channels.Count} channel(s), {(a.Channels.Any(c => joints.Contains(c.Target)) ? "skinned" : "not skinned")}"));
     }
 
-    private static List<string> Names(JsonNode? list) =>
-        [.. (list as JsonArray ?? []).Select(n => n?.GetValue<string>()).OfType<string>()];
+    private static List<string> Names(JsonNode? list) => [.. List(list).Select(Text).OfType<string>()];
+
+    // The document is read before the strict model reader sees it, so a field of the wrong type is named here.
+    private static JsonNode? Member(JsonNode? node, string name) => Object(node)?[name];
+
+    private static JsonObject? Object(JsonNode? node) => node switch
+    {
+        null => null,
+        JsonObject o => o,
+        _ => throw WrongType(node, "an object"),
+    };
+
+    private static JsonArray List(JsonNode? node) => node switch
+    {
+        null => [],
+        JsonArray a => a,
+        _ => throw WrongType(node, "a list"),
+    };
+
+    private static string? Text(JsonNode? node) => node switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => throw WrongType(node, "a string"),
+    };
+
+    private static int? Whole(JsonNode? node) => node switch
+    {
+        null => null,
+        JsonValue v when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<int>(out var whole) => whole,
+        _ => throw WrongType(node, "a whole number"),
+    };
+
+    private static ModelFileException WrongType(JsonNode node, string expected) =>
+        new($"has {node.GetPath().TrimStart('$', '.')} of the wrong type: it should be {expected}, not {node.GetValueKind().ToString().ToLowerInvariant()}");
 }

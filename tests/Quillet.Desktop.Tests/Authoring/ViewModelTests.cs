@@ -83,6 +83,9 @@ public sealed class ViewModelTests
     [InlineData("cut short", "is cut short")]
     [InlineData("broken JSON", "has a broken JSON chunk")]
     [InlineData("index past the vertices", "is damaged")]
+    [InlineData("a repeated key", "has a JSON chunk with the key asset written twice")]
+    [InlineData("asset a list", "has asset of the wrong type: it should be an object, not array")]
+    [InlineData("mode as text", "has meshes[0].primitives[0].mode of the wrong type: it should be a whole number, not string")]
     public async Task A_file_that_is_not_glTF_or_is_damaged_is_refused_in_one_line_with_exit_code_1(string fault, string message)
     {
         var model = File.ReadAllBytes(Repository.Content("books", "book1", "tree.glb"));
@@ -92,6 +95,9 @@ public sealed class ViewModelTests
             "a picture" => File.ReadAllBytes(Repository.Content("books", "book1", "tree.png")),
             "cut short" => model[..(model.Length / 2)],
             "broken JSON" => BreakJson(model),
+            "a repeated key" => WithJson(model, json => "{\"asset\":{\"version\":\"2.0\"}," + json[1..]),
+            "asset a list" => WithJson(model, json => "{\"asset\":[]," + json[1..].Replace("\"asset\":", "\"ignored\":", StringComparison.Ordinal)),
+            "mode as text" => WithJson(model, json => json.Replace("\"primitives\":[{", "\"primitives\":[{\"mode\":\"x\",", StringComparison.Ordinal)),
             _ => PointPastTheVertices(model),
         });
 
@@ -118,6 +124,28 @@ public sealed class ViewModelTests
         var broken = (byte[])model.Clone();
         broken[20] = (byte)'#';
         return broken;
+    }
+
+    /// <summary>The model with its JSON chunk rewritten as text, which a parsed document could not hold (a repeated key).</summary>
+    private static byte[] WithJson(byte[] model, Func<string, string> rewrite)
+    {
+        var glb = GlbFile.Parse(model);
+        var json = System.Text.Encoding.UTF8.GetBytes(rewrite(glb.Document.ToJsonString()));
+        var padded = (json.Length + 3) & ~3;
+        var binary = glb.Binary ?? [];
+        var file = new MemoryStream();
+        var w = new BinaryWriter(file);
+        w.Write("glTF"u8);
+        w.Write(2);
+        w.Write(12 + 8 + padded + 8 + binary.Length);
+        w.Write(padded);
+        w.Write("JSON"u8);
+        w.Write(json);
+        w.Write(Enumerable.Repeat((byte)' ', padded - json.Length).ToArray());
+        w.Write(binary.Length);
+        w.Write("BIN\0"u8);
+        w.Write(binary);
+        return file.ToArray();
     }
 
     private static byte[] PointPastTheVertices(byte[] model)
