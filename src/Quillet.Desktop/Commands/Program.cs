@@ -1,10 +1,14 @@
 using Quillet.Desktop.Commands;
 using Quillet.Desktop;
 using Quillet.Desktop.Memory;
+using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 
 NativeHeap.LimitArenas();
+// Names and messages from files and servers are echoed; none may drive the terminal.
+Console.SetOut(PrintableText.Around(Console.Out));
+Console.SetError(PrintableText.Around(Console.Error));
 UserFolders folders;
 try
 {
