@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
+using Quillet.Platform.Logging;
 
 namespace Quillet.Platform.Content;
 
@@ -61,6 +62,11 @@ internal static class BundleArchive
             }
         }
 
+        if (listed.Count == 0)
+        {
+            throw new BundleFormatException(count == 0 ? "the archive holds no entries" : "the archive holds folders but no files");
+        }
+
         var contents = new ReadOnlyMemory<byte>[listed.Count];
         // Checksums and inflating dominate a large bundle; its entries are checked side by side.
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = total >= ParallelFrom ? -1 : 1 };
@@ -92,10 +98,6 @@ internal static class BundleArchive
         : name.Split('/').Any(segment => segment == "..") ? "climbs out with '..'"
         : name.AsSpan().IndexOfAny('\\', ':', '\0') >= 0 ? "holds a '\\', a ':' or a NUL character"
         : null;
-
-    /// <summary>The name as it can be shown on one line: a NUL or another control character would garble it.</summary>
-    internal static string Printable(string name) =>
-        string.Concat(name.Select(c => char.IsControl(c) ? $"\\x{(int)c:x2}" : c.ToString()));
 
     private static int FindEndOfDirectory(ReadOnlySpan<byte> bytes)
     {
@@ -139,7 +141,7 @@ internal static class BundleArchive
         var name = Encoding.UTF8.GetString(bytes.Slice(at + DirectoryEntrySize, nameLength));
         if (NameFault(name) is { } fault)
         {
-            throw new BundleFormatException($"the archive holds the entry name '{Printable(name)}', which {fault}");
+            throw new BundleFormatException($"the archive holds the entry name '{PrintableText.Of(name)}', which {fault}");
         }
 
         at = next;

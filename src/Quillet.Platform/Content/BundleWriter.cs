@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Quillet.Platform.Logging;
 
 namespace Quillet.Platform.Content;
 
@@ -20,7 +21,7 @@ public sealed class BundleWriter
     {
         if (BundleArchive.NameFault(path) is { } fault)
         {
-            throw new BundleFormatException($"'{BundleArchive.Printable(path)}' cannot name a bundle entry: it {fault}");
+            throw new BundleFormatException($"'{PrintableText.Of(path)}' cannot name a bundle entry: it {fault}");
         }
     }
 

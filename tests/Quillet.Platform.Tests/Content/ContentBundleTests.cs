@@ -20,6 +20,9 @@ public class ContentBundleTests
         { "too many entries", "more than the limit of 4" },
         { "size that lies", "inflates past its declared size" },
         { "damaged data", "checksum mismatch" },
+        { "no entries", "the archive holds no entries" },
+        { "folders only", "the archive holds folders but no files" },
+        { "control characters in a name", "'\\x1b[2J/../x'" },
     };
 
     [Theory]
@@ -132,6 +135,12 @@ public class ContentBundleTests
                 return TestAssets.Zip(("zeros", new byte[2 << 20]));
             case "too many entries":
                 return TestAssets.Zip([.. Enumerable.Range(0, 5).Select(i => ($"e{i}", new byte[] { 1 }))]);
+            case "no entries":
+                return TestAssets.Zip();
+            case "folders only":
+                return TestAssets.Zip(("books/", []));
+            case "control characters in a name":
+                return TestAssets.Zip(("\u001b[2J/../x", [1]));
             case "size that lies":
                 var lying = TestAssets.Zip(("zeros", new byte[1000]));
                 BinaryPrimitives.WriteUInt32LittleEndian(lying.AsSpan(DirectoryEntry(lying) + 24), 10);
