@@ -41,12 +41,16 @@ public sealed class CommandLineTests : IDisposable
         { "detect --targets WORK/junk-pages WORK/camera.png", 1, "quillet detect: WORK/junk-pages: junk is not a picture that can be read", null },
         { "targets check WORK/missing", 2, "quillet targets check: WORK/missing does not exist", null },
         { "targets check WORK/empty", 1, "quillet targets check: WORK/empty holds no page pictures", null },
+        { "targets check WORK/pipe-pages", 2, "quillet targets check: WORK/pipe-pages/page01.jpg is a named pipe, not a regular file", null },
+        { "detect --targets WORK/pipe-pages WORK/camera.png", 2, "quillet detect: WORK/pipe-pages/page01.jpg is a named pipe, not a regular file", null },
+        { "print-pages WORK/pipe-book --out WORK/p.pdf", 2, "quillet print-pages: WORK/pipe-book/pages/page01.jpg is a named pipe, not a regular file", null },
         { "targets generate WORK/a-file", 2, "quillet targets generate: WORK/a-file is a file, not a folder", null },
         { "targets generate WORK/out --count 0", 2, "quillet targets generate: --count is 0; it must be a whole number from 1 to 10000", null },
         { "track-eval --targets WORK/missing", 2, "quillet track-eval: WORK/missing does not exist", null },
         { "track-eval --targets PAGES --photos PAGES --frames -1", 2, "quillet track-eval: --frames is -1; it must be a whole number of at least 1", null },
         { "vision-demo --targets WORK/missing", 2, "quillet vision-demo: WORK/missing does not exist", null },
         { "vision-demo --targets PAGES --camera WORK/missing.mp4", 2, "--camera is 'WORK/missing.mp4': neither virtual, webcam nor a file that exists", null },
+        { "vision-demo --targets PAGES --camera WORK/huge.png", 2, "quillet vision-demo: --camera: WORK/huge.png cannot be read as a picture or a video", null },
         { "vision-demo --targets PAGES --page nosuch", 2, "quillet vision-demo: --page nosuch: PAGES holds no page picture of that name", null },
         // The folders' defaults are the program's own content, found from the executable.
         { "vision-demo --page nosuch", 2, "quillet vision-demo: --page nosuch: PAGES holds no page picture of that name", null },
@@ -56,6 +60,7 @@ public sealed class CommandLineTests : IDisposable
         { "ar-demo --books BOOKS --pages WORK/a-file", 2, "quillet ar-demo: WORK/a-file is a file, not a folder", null },
         { "ar-demo --books BOOKS --pages PAGES --book 0", 2, "quillet ar-demo: --book is 0; it must be a whole number of at least 1", null },
         { "ar-demo --books BOOKS --pages PAGES --camera WORK/missing.mp4", 2, "--camera is 'WORK/missing.mp4': neither auto, virtual, webcam nor a file that exists", null },
+        { "ar-demo --books BOOKS --pages PAGES --camera WORK/huge.png", 2, "quillet ar-demo: --camera: WORK/huge.png cannot be read as a picture or a video", null },
         { "run --screenshot WORK", 2, "quillet run: WORK is a folder, not a file", null },
         { "run --after NaN", 2, "quillet run: --after is NaN; it must be a number of at least 0", null },
         { "ads --creatives WORK/missing", 2, "quillet ads: WORK/missing does not exist", null },
@@ -131,6 +136,7 @@ public sealed class CommandLineTests : IDisposable
     {
         File.WriteAllText(Path.Combine(work, "a-file"), "not a folder");
         File.WriteAllBytes(Path.Combine(work, "one.png"), TestAssets.Png(1, 1, 9, 9, 9));
+        File.WriteAllBytes(Path.Combine(work, "huge.png"), TestAssets.PngHeader(60_000, 60_000, 16));
         File.Copy(Repository.Content("pages", "page03.jpg"), Path.Combine(work, "camera.png"), overwrite: true);
         var junk = Directory.CreateDirectory(Path.Combine(work, "junk-pages")).FullName;
         File.Copy(Repository.Content("pages", "page01.jpg"), Path.Combine(junk, "page01.jpg"), overwrite: true);
@@ -146,6 +152,11 @@ public sealed class CommandLineTests : IDisposable
             mkfifo.WaitForExit();
             using var sparse = File.Create(Path.Combine(work, "sparse"));
             sparse.SetLength(3L << 30);
+            var pipePages = Directory.CreateDirectory(Path.Combine(work, "pipe-pages")).FullName;
+            using var pagePipe = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(pipePages, "page01.jpg")]);
+            pagePipe.WaitForExit();
+            Directory.CreateDirectory(Path.Combine(work, "pipe-book"));
+            Directory.CreateSymbolicLink(Path.Combine(work, "pipe-book", "pages"), pipePages);
         }
 
         return text.Replace("WORK", work, StringComparison.Ordinal)

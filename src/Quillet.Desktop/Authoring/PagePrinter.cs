@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Quillet.Desktop.TextRendering;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;
 
@@ -29,13 +31,14 @@ public static class PagePrinter
     {
         ArgumentNullException.ThrowIfNull(pages);
         using var document = SKDocument.CreatePdf(pdf, new SKDocumentPdfMetadata { Title = "Quillet pages", Creator = "quillet print-pages", RasterDpi = 300 });
-        using var typeface = File.Exists(fontFile) ? SKTypeface.FromFile(fontFile) : SKTypeface.Default;
+        using var face = FontFace.Load(fontFile);
+        var typeface = face?.Typeface ?? SKTypeface.Default;
         using var font = new SKFont(typeface, 7);
         using var ink = new SKPaint { Color = SKColors.Black, IsAntialias = true };
         using var hairline = new SKPaint { Color = SKColors.Black, Style = SKPaintStyle.Stroke, StrokeWidth = 0.2f, IsAntialias = true };
         foreach (var (name, file, widthMillimetres) in pages)
         {
-            using var picture = SKImage.FromEncodedData(file) ?? throw new PrintException($"{file} is not a picture that can be read");
+            using var picture = SKImage.FromEncodedData(InputFile.ReadAllBytes(file, InputKind.Picture)) ?? throw new PrintException($"{file} is not a picture that can be read");
             var size = new SKSize(widthMillimetres, widthMillimetres * picture.Height / picture.Width);
             var sheet = Sheet(name, size);
             var canvas = document.BeginPage(sheet.Width * PointsPerMillimetre, sheet.Height * PointsPerMillimetre);

@@ -12,7 +12,7 @@ public static class ArDemoCommand
     {
         var book = new Option<int>("--book") { Description = "The book to open", DefaultValueFactory = _ => 1 }.InRange(1);
         var camera = new Option<string>("--camera") { Description = "auto (a webcam, else the virtual camera), virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "auto" }
-            .Must(name => InputRules.NeitherWordNorFile("--camera", name, InputKind.Video, "auto", "virtual", "webcam"));
+            .Camera("auto", "virtual", "webcam");
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var size = new Option<string>("--camera-size") { Description = "Picture size asked of the camera, WIDTHxHEIGHT", DefaultValueFactory = _ => "480x640" };
         var outline = new Option<bool>("--outline") { Description = "Draw the tracked page's outline and the 3D camera's page corners" };

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Quillet.Desktop.Vision;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
@@ -62,6 +63,14 @@ public static class InputRules
             ? InputFile.Fault(value, kind) is { } fault ? $"{name}: {fault}" : null
             : $"{name} is '{value}': {(words.Length > 0 ? $"neither {string.Join(", ", words)} nor a file that exists" : "not a file that exists")}";
     }
+
+    /// <summary>
+    /// A camera: one of these words, or a picture or video file that opens as one, so a camera that cannot be
+    /// opened (a picture past the pixel limit, a file OpenCV cannot read) is refused before a window opens.
+    /// </summary>
+    public static Option<string> Camera(this Option<string> option, params string[] words) => option.Must(name =>
+        NeitherWordNorFile(option.Name, name, InputKind.Video, words)
+        ?? (words.Contains(name, StringComparer.Ordinal) ? null : CameraChoice.FileFault(name) is { } fault ? $"{option.Name}: {fault}" : null));
 
     /// <summary>Addresses to listen on, separated by ';': http or https, a host, and a port from 0 to 65535.</summary>
     public static Option<string> ListenUrls(this Option<string> option) => option.Must(urls =>

@@ -23,7 +23,7 @@ public static class PrintPagesCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(errors);
         var pagesFolder = Path.Combine(bookFolder, "pages");
-        var files = Directory.Exists(pagesFolder) ? PageSet.Files(pagesFolder) : [];
+        var files = Directory.Exists(pagesFolder) ? TargetFolder.Pictures(pagesFolder) : [];
         if (files.Count == 0)
         {
             errors.WriteLine($"quillet print-pages: {bookFolder} has no page pictures in its pages folder");
@@ -41,6 +41,11 @@ public static class PrintPagesCommand
             using var pdf = new MemoryStream();
             PagePrinter.Write([.. files.Select(f => (Path.GetFileNameWithoutExtension(f), f, widthMillimetres))], pdf, Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSans-Regular.ttf"));
             AtomicFile.WriteAllBytes(pdfPath, pdf.ToArray());
+        }
+        catch (InputFileException e)
+        {
+            errors.WriteLine($"quillet print-pages: {e.Message}");
+            return CommandRunner.UsageError;
         }
         catch (Exception e) when (e is PrintException or IOException or UnauthorizedAccessException)
         {

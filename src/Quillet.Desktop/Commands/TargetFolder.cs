@@ -1,6 +1,7 @@
 using OpenCvSharp;
 using Quillet.Platform.Ar;
 using Quillet.Vision;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;
 
@@ -8,10 +9,21 @@ namespace Quillet.Desktop.Commands;
 internal static class TargetFolder
 {
     /// <summary>The folder's page pictures, in name order; none is a failure.</summary>
+    /// <exception cref="InputFileException">A picture is no input file: a pipe, a device, a giant.</exception>
     public static List<string> Files(string folder)
     {
-        var files = PageSet.Files(folder);
+        var files = Pictures(folder);
         return files.Count > 0 ? files : throw new CommandException($"{folder} holds no page pictures (.png, .jpg, .jpeg or .bmp)");
+    }
+
+    /// <summary>The folder's page pictures, in name order, each a file that may be read as a picture.</summary>
+    /// <exception cref="InputFileException">A picture is no input file: a pipe, a device, a giant.</exception>
+    public static List<string> Pictures(string folder)
+    {
+        var files = PageSet.Files(folder);
+        return files.Select(file => InputFile.Fault(file, InputKind.Picture)).FirstOrDefault(fault => fault != null) is { } fault
+            ? throw new InputFileException(fault)
+            : files;
     }
 
     /// <summary>Why a --page cannot be filmed: it names no picture in the folder of pages; null when it can.</summary>

@@ -12,7 +12,7 @@ public static class VisionDemoCommand
     public static Command Create()
     {
         var camera = new Option<string>("--camera") { Description = "virtual, webcam, or a picture or video file", DefaultValueFactory = _ => "virtual" }
-            .Must(name => InputRules.NeitherWordNorFile("--camera", name, InputKind.Video, "virtual", "webcam"));
+            .Camera("virtual", "webcam");
         var targets = new Option<DirectoryInfo>("--targets") { Description = "Folder of page pictures", DefaultValueFactory = _ => new DirectoryInfo(ContentFolder.PathOf("pages")) }.ExistingFolder();
         var page = new Option<string?>("--page") { Description = "Page the virtual camera films (default: the first)" };
         var fpsLog = new Option<FileInfo?>("--fps-log") { Description = "Write the frame rate and where the frame's time goes to this file, a line a second" }.FileToWrite();

@@ -1,5 +1,6 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Demos;
 
@@ -33,7 +34,7 @@ public static class SampleCovers
             var file = new[] { "cover.jpg", "cover.png" }.Select(name => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
             if (file != null && int.TryParse(Path.GetFileName(folder).AsSpan(4), System.Globalization.CultureInfo.InvariantCulture, out var number) && number >= 1)
             {
-                covers.Add((number, PictureDecoder.Decode(file, File.ReadAllBytes(file))));
+                covers.Add((number, PictureDecoder.Decode(file, InputFile.ReadAllBytes(file, InputKind.Picture))));
             }
         }
 
@@ -48,7 +49,7 @@ public static class SampleCovers
             .Order(StringComparer.Ordinal)
             .Take(count)
             .ToList();
-        return [.. files.Select((file, i) => Make($"cover{i + 1}", PictureDecoder.Decode(file, File.ReadAllBytes(file)), Boards[i % Boards.Length]))];
+        return [.. files.Select((file, i) => Make($"cover{i + 1}", PictureDecoder.Decode(file, InputFile.ReadAllBytes(file, InputKind.Picture)), Boards[i % Boards.Length]))];
     }
 
     private static Picture Make(string name, Picture art, (byte R, byte G, byte B)[] board)

@@ -1,5 +1,6 @@
 using HarfBuzzSharp;
 using SkiaSharp;
+using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.TextRendering;
 
@@ -44,15 +45,15 @@ internal sealed class FontFace : IDisposable
     /// <summary>Depth below the baseline, as a share of the font size (positive).</summary>
     public float Descender { get; }
 
-    /// <summary>Null when the file is missing or is no font.</summary>
+    /// <summary>Null when the file is missing, is no font, or is no input file (a pipe, a device, a giant).</summary>
     public static FontFace? Load(string path)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = InputFile.ReadAllBytes(path, InputKind.Font);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (InputFileException)
         {
             return null;
         }
