@@ -155,6 +155,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         ExpectNoLogStep expect => Check(logLines.FirstOrDefault(l => l.Contains(expect.Contains, StringComparison.Ordinal)) is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
         ExpectModelStep expect => Check(stage.ShownModel == expect.Model ? null : $"the model on the page is {stage.ShownModel}"),
         ExpectBookStep expect => Check(stage.OpenBook == expect.Book ? null : $"the book open is {stage.OpenBook}"),
+        WaitForBookStep wait => Until(() => stage.OpenBook == wait.Book, $"book {wait.Book} is not open after {JourneyScript.MaxAwaitSeconds} s; the book open is {stage.OpenBook}"),
         ExpectSettingStep expect => Check(SettingText(expect.Key) is var value && value == expect.Value ? null : $"the setting {expect.Key} is {value ?? "absent"}"),
         _ => Check($"{step.GetType().Name} cannot run"),
     };
@@ -164,6 +165,23 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         var end = world.Time + seconds - 1e-9;
         while (world.Time < end)
         {
+            yield return null;
+        }
+    }
+
+    // What it waits for is real work (a bundle read on a worker), which frames run through faster than the wall
+    // clock on a fast window, so its bound is the wall clock's.
+    private static IEnumerator<string?> Until(Func<bool> holds, string failure)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!holds())
+        {
+            if (waited.Elapsed.TotalSeconds >= JourneyScript.MaxAwaitSeconds)
+            {
+                yield return failure;
+                yield break;
+            }
+
             yield return null;
         }
     }

@@ -18,6 +18,9 @@ public static class JourneyScript
     /// <summary>An hour: a journey that waits longer is a typing mistake, and a run that never ends.</summary>
     public const double MaxStepSeconds = 3600;
 
+    /// <summary>How long a step that waits for the application's own work gives it, in seconds of the wall clock, before it fails.</summary>
+    public const double MaxAwaitSeconds = 60;
+
     private const int ShownLength = 80;
 
     /// <exception cref="JourneyScriptException">A line is not a step.</exception>
@@ -102,11 +105,11 @@ public static class JourneyScript
             case "expect-model":
                 Expect(1);
                 return new ExpectModelStep(line, text, words[0]);
-            case "expect-book":
+            case "expect-book" or "wait-for-book":
                 Expect(1);
-                return int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var book)
-                    ? new ExpectBookStep(line, text, book)
-                    : throw Fault($"'{words[0]}' is not a book number");
+                return !int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out var book) ? throw Fault($"'{words[0]}' is not a book number")
+                    : verb == "expect-book" ? new ExpectBookStep(line, text, book)
+                    : new WaitForBookStep(line, text, book);
             case "expect-setting":
                 Expect(2);
                 return new ExpectSettingStep(line, text, words[0], words[1]);

@@ -48,5 +48,8 @@ public sealed record ExpectModelStep(int Line, string Text, string Model) : Jour
 /// <summary><c>expect-book N</c>: the number of the book open now, 0 for none.</summary>
 public sealed record ExpectBookStep(int Line, string Text, int Book) : JourneyStep(Line, Text);
 
+/// <summary><c>wait-for-book N</c>: lets application time pass until book N is open, its record delivered.</summary>
+public sealed record WaitForBookStep(int Line, string Text, int Book) : JourneyStep(Line, Text);
+
 /// <summary><c>expect-setting KEY VALUE</c>: a key of the settings file holds that value.</summary>
 public sealed record ExpectSettingStep(int Line, string Text, string Key, string Value) : JourneyStep(Line, Text);

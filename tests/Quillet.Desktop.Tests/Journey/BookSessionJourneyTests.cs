@@ -284,7 +284,7 @@ public sealed class BookSessionJourneyTests
             wait 0.5
             expect-screen GameScreen
             tap CloseWarning
+            wait-for-book 1
             """));
-        reader.Until(() => reader.OpenBook == 1, "book 1 loaded");
     }
 }

@@ -36,6 +36,7 @@ public sealed class CaptionBandWindowTests : IDisposable
             wait 1
             tap CentreCover
             wait 1
+            wait-for-book 1
             tap CloseWarning
             tap SoundButton
             tap NarrationEnglish
