@@ -9,7 +9,7 @@ public enum FramePhase
     /// <summary>After behaviours and frame tasks (tweens, scroll controllers).</summary>
     Late,
 
-    /// <summary>After destruction and before drawing: the UI layout, once a frame.</summary>
+    /// <summary>After destruction and before drawing: the UI layout, in a frame where something it reads changed.</summary>
     Layout,
 }
 

@@ -22,9 +22,17 @@ internal sealed class Lifecycle(World world)
 
     public int SteppedCount => stepped.Count;
 
-    public void AddRoot(SceneNode node) => roots.Add(node);
+    public void AddRoot(SceneNode node)
+    {
+        roots.Add(node);
+        world.InvalidateLayout();
+    }
 
-    public void RemoveRoot(SceneNode node) => roots.Remove(node);
+    public void RemoveRoot(SceneNode node)
+    {
+        roots.Remove(node);
+        world.InvalidateLayout();
+    }
 
     /// <summary>A node tree enters the world: all its creation steps run, then all its enable steps.</summary>
     public void Join(SceneNode subtree)
@@ -39,6 +47,7 @@ internal sealed class Lifecycle(World world)
 
     public void Leave(SceneNode subtree)
     {
+        world.InvalidateLayout();
         var behaviours = BehavioursOf(subtree);
         foreach (var behaviour in behaviours)
         {
@@ -56,6 +65,7 @@ internal sealed class Lifecycle(World world)
 
     public void Refresh(SceneNode subtree)
     {
+        world.InvalidateLayout();
         var behaviours = BehavioursOf(subtree);
         foreach (var behaviour in behaviours)
         {
@@ -72,6 +82,7 @@ internal sealed class Lifecycle(World world)
 
     public void Refresh(Behaviour behaviour)
     {
+        world.InvalidateLayout();
         CreateIfLive(behaviour);
         Apply(behaviour);
     }
@@ -159,6 +170,7 @@ internal sealed class Lifecycle(World world)
                 Retire(behaviour);
                 if (behaviour.IsAttached)
                 {
+                    world.InvalidateLayout();
                     behaviour.Node.RemoveComponent(behaviour);
                 }
 
@@ -174,6 +186,7 @@ internal sealed class Lifecycle(World world)
             return;
         }
 
+        world.InvalidateLayout();
         var behaviours = BehavioursOf(node);
         foreach (var behaviour in behaviours)
         {

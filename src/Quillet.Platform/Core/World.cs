@@ -19,6 +19,8 @@ public sealed class World
     private readonly List<IFrameSystem> lateSystems = [];
     private readonly List<IFrameSystem> layoutSystems = [];
     private int mainThreadId = Environment.CurrentManagedThreadId;
+    private bool layoutInvalid = true;
+    private (int Width, int Height) laidOutOn;
 
     public World(IClock clock, IRenderer? renderer = null, IInputSource? input = null, IAudioOutput? audio = null)
     {
@@ -137,10 +139,30 @@ public sealed class World
         // Tweens, then scroll controllers.
         ("late systems", () => StepSystems(lateSystems)),
         ("destruction", Lifecycle.DestroyPending),
-        // The UI layout, once, after everything that moves UI; touches and drawing read it.
-        ("layout", () => StepSystems(layoutSystems)),
+        // The UI layout, after everything that moves UI, and only when something it reads changed.
+        ("layout", LayOutIfChanged),
         ("drawing", () => Renderer.Render(this)),
     ];
+
+    /// <summary>
+    /// Tells the frame that something the UI layout reads has changed (a rectangle, a node's place,
+    /// a node or component coming, going, shown or hidden), so this frame's Layout step runs.
+    /// </summary>
+    public void InvalidateLayout() => layoutInvalid = true;
+
+    private void LayOutIfChanged()
+    {
+        var screen = (Screen.Width, Screen.Height);
+        if (!layoutInvalid && screen == laidOutOn)
+        {
+            return;
+        }
+
+        // Cleared first: what the layout itself moves (a fitted size, a group's rows) lays out once more.
+        layoutInvalid = false;
+        laidOutOn = screen;
+        StepSystems(layoutSystems);
+    }
 
     /// <summary>Runs frames until at least this many seconds of world time have passed.</summary>
     public void Advance(double seconds)
@@ -223,6 +245,7 @@ public sealed class World
         if (service is IFrameSystem system)
         {
             SystemsOf(system.Phase).Add(system);
+            layoutInvalid |= system.Phase == FramePhase.Layout;
         }
     }
 

@@ -15,7 +15,25 @@ public abstract class Component
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>True for the components whose node's place the UI layout reads (UI rectangles).</summary>
+    internal virtual bool AffectsLayout => false;
+
     internal void Attach(SceneNode owner) => node = owner;
+
+    /// <summary>Sets a value the UI layout reads; a change makes this frame lay the UI out again.</summary>
+    protected void SetLaidOut<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
+        if (node?.World is { } world)
+        {
+            world.InvalidateLayout();
+        }
+    }
 
     /// <summary>A copy for a node made from a template; the copy starts its life cycle afresh.</summary>
     internal Component CloneFor(SceneNode owner)

@@ -14,6 +14,9 @@ public sealed class SceneNode
     private readonly List<Component> components = [];
     private bool activeSelf = true;
 
+    // Set once a component the UI layout reads is added: only then does moving the node lay the UI out again.
+    private bool laidOut;
+
     public SceneNode(string name = "Node") => Name = name;
 
     public string Name { get; set; }
@@ -37,11 +40,25 @@ public sealed class SceneNode
 
     public bool ActiveInHierarchy => activeSelf && (Parent == null || Parent.ActiveInHierarchy);
 
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get;
+        set => Move(ref field, value);
+    }
 
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public Quaternion LocalRotation
+    {
+        get;
+        set => Move(ref field, value);
+    }
+        = Quaternion.Identity;
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get;
+        set => Move(ref field, value);
+    }
+        = Vector3.One;
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
@@ -162,6 +179,8 @@ public sealed class SceneNode
 
         component.Attach(this);
         components.Add(component);
+        laidOut |= component.AffectsLayout;
+        World?.InvalidateLayout();
         if (component is Behaviour behaviour)
         {
             World?.Lifecycle.Arrive(behaviour);
@@ -310,6 +329,7 @@ public sealed class SceneNode
         var copy = new SceneNode(Name)
         {
             activeSelf = activeSelf,
+            laidOut = laidOut,
             Layer = Layer,
             LocalPosition = LocalPosition,
             LocalRotation = LocalRotation,
@@ -334,4 +354,19 @@ public sealed class SceneNode
     }
 
     public override string ToString() => Name;
+
+    private void Move<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        if (laidOut)
+        {
+            World?.InvalidateLayout();
+        }
+    }
 }

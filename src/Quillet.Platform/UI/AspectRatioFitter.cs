@@ -6,10 +6,20 @@ namespace Quillet.Platform.UI;
 /// <summary>Keeps its node's rectangle at a width-to-height ratio.</summary>
 public sealed class AspectRatioFitter : Component
 {
-    public AspectMode Mode { get; set; } = AspectMode.FitInParent;
+    public AspectMode Mode
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = AspectMode.FitInParent;
 
     /// <summary>Width divided by height.</summary>
-    public float AspectRatio { get; set; } = 1f;
+    public float AspectRatio
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = 1f;
 
     /// <summary>Called by the layout pass before the node's own size is read.</summary>
     internal void Fit(UIRect rect, Vector2 parentSize)

@@ -12,9 +12,18 @@ namespace Quillet.Platform.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
+    public Vector2 ReferenceResolution
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = new(1080, 1920);
 
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
 
     /// <summary>True when no canvas sits above this one.</summary>
     public bool IsRoot => Node.Parent?.GetComponentInParent<Canvas>() == null;

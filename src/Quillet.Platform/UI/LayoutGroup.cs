@@ -11,14 +11,32 @@ public sealed class LayoutGroup : Component
 {
     private static readonly Vector2 TopLeft = new(0, 1);
 
-    public LayoutAxis Axis { get; set; } = LayoutAxis.Vertical;
+    public LayoutAxis Axis
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = LayoutAxis.Vertical;
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
 
-    public UIPadding Padding { get; set; }
+    public UIPadding Padding
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
 
     /// <summary>Whether the node's size along the axis follows its children.</summary>
-    public bool FitContent { get; set; } = true;
+    public bool FitContent
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = true;
 
     /// <summary>Called by the layout pass before the node's own size is read.</summary>
     internal void FitNode(UIRect rect, Vector2 parentSize)

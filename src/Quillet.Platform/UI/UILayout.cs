@@ -8,8 +8,9 @@ namespace Quillet.Platform.UI;
 /// Lays out every shown canvas of a world: computes each UI node's place on screen, opacity, clip and
 /// whether touches reach it, and lists the nodes in drawing order (canvases by sort order, then by the
 /// hierarchy; within a canvas parents before children, siblings in order). Allocates nothing once its
-/// lists have grown. It is the frame's Layout phase, once a frame after everything that moves UI and
-/// before drawing; touches and drawing read what it made, and nobody else lays out again.
+/// lists have grown. It is the frame's Layout phase, after everything that moves UI and before drawing,
+/// in the frames where something it reads changed; touches and drawing read what it made, and nobody
+/// else lays out again.
 /// </summary>
 public sealed class UILayout(World world) : IFrameSystem, IWorldSystem<UILayout>
 {

@@ -18,14 +18,36 @@ public sealed class UIRect : Component
     private SceneNode? placedParent;
     private bool placed;
 
-    public Vector2 AnchorMin { get; set; } = Centre;
+    public Vector2 AnchorMin
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = Centre;
 
-    public Vector2 AnchorMax { get; set; } = Centre;
+    public Vector2 AnchorMax
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = Centre;
 
-    public Vector2 Pivot { get; set; } = Centre;
+    public Vector2 Pivot
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = Centre;
 
     /// <summary>The size beyond the span between the anchors (the whole size when the anchors meet).</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get;
+        set => SetLaidOut(ref field, value);
+    }
+        = new(100, 100);
+
+    internal override bool AffectsLayout => true;
 
     public Vector2 AnchoredPosition
     {
