@@ -112,8 +112,15 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
         World.AddService(runner);
         try
         {
-            // Steps wait in application time; the bound is only for a script that never ends.
-            Assert.True(World.StepUntil(() => runner.Finished, 60 * 600), "the script did not end");
+            // Steps wait in application time, and a wait-for step on real work by the wall clock, through frames
+            // that may take microseconds: a script has run too long only past both bounds.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            for (var frames = 0; !runner.Finished; frames++)
+            {
+                Assert.False(frames > 60 * 600 && wall.Elapsed.TotalSeconds > JourneyScript.MaxAwaitSeconds, "the script did not end");
+                World.Step();
+            }
+
             return runner.Failure;
         }
         finally
