@@ -1,4 +1,4 @@
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Tweening;
 
 /// <summary>

@@ -1,5 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 /// <summary>Extension operations beside the UI framework.</summary>
 public static class EXT

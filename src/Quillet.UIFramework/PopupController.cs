@@ -1,4 +1,4 @@
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 /// <summary>Opens popups by type and keeps the stack of opened ones so the last can be closed.</summary>
 public class PopupController : Behaviour

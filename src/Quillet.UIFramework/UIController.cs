@@ -1,4 +1,4 @@
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 /// <summary>Shows and hides screens by type and remembers the current and the previous screen.</summary>
 public class UIController : Behaviour

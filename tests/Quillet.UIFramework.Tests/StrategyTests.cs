@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Tweening;
 using Quillet.Platform.UI;
 

@@ -4,7 +4,6 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Vision.Evaluation;
 using Quillet.Vision;
 

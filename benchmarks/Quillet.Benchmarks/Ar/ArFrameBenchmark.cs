@@ -4,8 +4,6 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Benchmarks.Ar;

@@ -7,7 +7,6 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.Timing;
 

@@ -1,6 +1,5 @@
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Tasks;
 using Quillet.Testing;
 
 namespace Quillet.Benchmarks.Content;

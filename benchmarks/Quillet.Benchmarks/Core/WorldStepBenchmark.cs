@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 
 namespace Quillet.Benchmarks.Core;
 

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Benchmarks.Models;
 

@@ -5,7 +5,7 @@ using Quillet.Desktop.Ui;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Captions;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.UI;
 
 namespace Quillet.Benchmarks.TextRendering;

@@ -4,7 +4,6 @@ using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Animation;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
 using Quillet.Platform.Rendering;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.Timing;

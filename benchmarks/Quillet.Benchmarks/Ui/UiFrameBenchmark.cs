@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Tweening;
 using Quillet.Platform.UI;
 

@@ -1,7 +1,6 @@
 using Quillet.Platform.Ads;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Settings;
 
 /// <summary>

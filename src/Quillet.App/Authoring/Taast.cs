@@ -1,6 +1,6 @@
-using Quillet;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
+using Quillet;
 
 /// <summary>An author's helper: copies the placements of hand-placed nodes into a record and numbers its objects.</summary>
 public sealed class Taast : Behaviour

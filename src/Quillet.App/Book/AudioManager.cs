@@ -1,8 +1,7 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 
 namespace Quillet;
 

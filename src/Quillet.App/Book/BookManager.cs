@@ -1,8 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Content;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 using Quillet.Platform.UI;
 
 namespace Quillet;

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Quillet.Platform.Input;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Tweening;
 using Quillet.Platform.UI;
 

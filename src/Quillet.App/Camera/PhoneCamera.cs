@@ -1,6 +1,6 @@
 using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 /// <summary>

@@ -1,9 +1,8 @@
 using System.Globalization;
 using Quillet.Platform.Content;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 using Quillet.Platform.UI;
 
 namespace Quillet;

@@ -1,6 +1,6 @@
 using Quillet.Platform.Audio;
 using Quillet.Platform.Captions;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.UI;
 
 namespace Quillet;

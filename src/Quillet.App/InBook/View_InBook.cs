@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Core;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 using Quillet.Platform.UI;
 
 namespace Quillet;

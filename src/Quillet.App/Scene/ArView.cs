@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet;
 

@@ -1,5 +1,5 @@
 using Quillet.Platform.Ar;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet;
 

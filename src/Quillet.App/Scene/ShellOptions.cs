@@ -1,6 +1,6 @@
 using Quillet.Platform.Animation;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.ScrollView;
 
 namespace Quillet;

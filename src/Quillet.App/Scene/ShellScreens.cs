@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Animation;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.UI;
 using static Quillet.WidgetKit;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Core;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Tweening;
 using Quillet.Platform.UI;
 

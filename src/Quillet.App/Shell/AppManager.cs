@@ -1,6 +1,6 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Settings;
 
 namespace Quillet;

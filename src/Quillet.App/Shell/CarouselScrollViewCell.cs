@@ -1,6 +1,6 @@
 using Quillet.Platform.Animation;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 namespace Quillet.Platform.ScrollView;

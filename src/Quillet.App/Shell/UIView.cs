@@ -1,5 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 namespace Quillet;

@@ -1,6 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 using Quillet.Platform.UI;
 
 namespace Quillet;

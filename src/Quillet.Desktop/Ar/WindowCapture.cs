@@ -3,7 +3,6 @@ using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 using Raylib_cs;
 

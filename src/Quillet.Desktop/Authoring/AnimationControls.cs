@@ -1,5 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Authoring;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quillet.Platform.Core;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Desktop.Authoring;
 

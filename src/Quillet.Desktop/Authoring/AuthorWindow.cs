@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.UI;
 using Quillet.Vision;
 using Raylib_cs;

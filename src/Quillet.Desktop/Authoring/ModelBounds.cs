@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Content;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.Desktop.Authoring;
 

@@ -1,10 +1,10 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;

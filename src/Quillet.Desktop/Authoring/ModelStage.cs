@@ -1,7 +1,6 @@
 using Quillet.Desktop.Models;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
-using Quillet.Platform.Scene;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Authoring;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Authoring;

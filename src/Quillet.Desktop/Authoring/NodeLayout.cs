@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Authoring;

@@ -3,7 +3,7 @@ using Quillet.Desktop.Ads;
 using Quillet.Desktop.Demos;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.Desktop.Commands;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Window;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop.Commands;

@@ -4,7 +4,6 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
 using Quillet.Platform.Storage;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Desktop.Commands;

@@ -222,7 +222,7 @@ public static partial class BookPacker
 
         public Picture? Picture(string path) => Note(path, new Picture(path, 1, 1));
 
-        public ModelTemplate? Model(string path) => Note(path, new ModelTemplate(path, new Platform.Scene.SceneNode(path)));
+        public ModelTemplate? Model(string path) => Note(path, new ModelTemplate(path, new Platform.Core.SceneNode(path)));
 
         public SoundClip? Clip(string path)
         {

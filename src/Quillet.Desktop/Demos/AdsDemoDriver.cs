@@ -1,5 +1,5 @@
 using Quillet.Platform.Ads;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.Desktop.Demos;
 

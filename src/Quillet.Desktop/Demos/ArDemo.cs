@@ -9,7 +9,7 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Content;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.Storage;
 using Quillet.Vision;
 using Raylib_cs;

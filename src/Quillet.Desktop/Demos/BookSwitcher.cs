@@ -1,7 +1,6 @@
 using Quillet.Desktop.Ar;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 
 namespace Quillet.Desktop.Demos;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Demos;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.UI;
 using static Quillet.WidgetKit;
 

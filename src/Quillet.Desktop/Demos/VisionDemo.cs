@@ -3,8 +3,8 @@ using Quillet.Desktop.Vision;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Demos;

@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Numerics;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
 using Quillet.Platform.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Models;

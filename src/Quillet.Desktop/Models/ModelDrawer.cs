@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Content;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using Raylib_cs;
 using Mesh = Quillet.Platform.Content.Mesh;
 

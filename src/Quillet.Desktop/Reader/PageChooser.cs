@@ -1,7 +1,7 @@
 using OpenCvSharp;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Vision;
 using Raylib_cs;
 

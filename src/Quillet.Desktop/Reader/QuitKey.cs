@@ -1,6 +1,5 @@
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
-using Quillet.Platform.Scene;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Reader;

@@ -9,8 +9,8 @@ using Quillet.Desktop.Window;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Vision;
 using Raylib_cs;
 

@@ -2,7 +2,6 @@ using Quillet.Desktop.Audio;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
 using Quillet.Platform.Storage;

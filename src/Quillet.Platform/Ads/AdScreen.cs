@@ -1,5 +1,4 @@
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
 
 namespace Quillet.Platform.Ads;
 

@@ -1,5 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Animation;
 

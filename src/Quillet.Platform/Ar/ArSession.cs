@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Ar;
 

@@ -3,7 +3,7 @@ using Quillet.Platform.Assets;
 namespace Quillet.Platform.Audio;
 
 /// <summary>Plays clips on its node's world: one main clip, plus one-shot clips that overlap it.</summary>
-public sealed class AudioSource : Scene.Component
+public sealed class AudioSource : Core.Component
 {
     private readonly List<IAudioVoice> voices = [];
 

@@ -1,5 +1,5 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Net;
-using Quillet.Platform.Tasks;
 
 namespace Quillet.Platform.Content;
 

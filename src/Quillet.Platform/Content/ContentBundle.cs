@@ -1,6 +1,5 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
-using Quillet.Platform.Tasks;
 
 namespace Quillet.Platform.Content;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Assets;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using SharpGLTF.Schema2;
 using Skin = Quillet.Platform.Models.Skin;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using SharpGLTF.Schema2;
 using Skin = Quillet.Platform.Models.Skin;
 

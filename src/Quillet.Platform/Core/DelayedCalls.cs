@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Core;
 

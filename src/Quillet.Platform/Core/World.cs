@@ -1,8 +1,6 @@
 using Quillet.Platform.Audio;
-using Quillet.Platform.Input;
+using Quillet.Platform.Core;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Platform.Core;

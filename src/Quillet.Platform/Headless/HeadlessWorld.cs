@@ -3,7 +3,6 @@ using Quillet.Platform.Audio;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
 using Quillet.Platform.Net;
 using Quillet.Platform.Rendering;
 using Quillet.Platform.Storage;

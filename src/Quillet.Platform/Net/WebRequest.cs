@@ -1,5 +1,4 @@
 using Quillet.Platform.Core;
-using Quillet.Platform.Tasks;
 
 namespace Quillet.Platform.Net;
 

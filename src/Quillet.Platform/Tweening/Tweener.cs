@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tweening;
 

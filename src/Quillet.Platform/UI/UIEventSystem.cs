@@ -1,7 +1,5 @@
 using System.Numerics;
 using Quillet.Platform.Core;
-using Quillet.Platform.Input;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.UI;
 

@@ -2,7 +2,6 @@ using Quillet.Platform.Ads;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.App.Tests.Ads;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.App.Tests.Authoring;
 

@@ -5,7 +5,6 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;
-using Quillet.Platform.Scene;
 
 namespace Quillet.App.Tests.ArBook;
 

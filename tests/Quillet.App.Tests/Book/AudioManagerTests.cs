@@ -2,7 +2,6 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 
 namespace Quillet.App.Tests.ArBook;
 

@@ -1,7 +1,7 @@
 using Quillet.App.Tests.Content;
 using Quillet.Platform.Ads;
+using Quillet.Platform.Core;
 using Quillet.Platform.Net;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 using Quillet.Testing;
 

@@ -70,7 +70,7 @@ public sealed class BookSessionTests
         scene.Hide("page01");
         Assert.Empty(parent.Children);
         Assert.False(parent.ActiveSelf);
-        Assert.Equal((2, (Quillet.Platform.Scene.SceneNode?)null), (scene.Books.lastModelNum, scene.Books._ModelParent));
+        Assert.Equal((2, (Quillet.Platform.Core.SceneNode?)null), (scene.Books.lastModelNum, scene.Books._ModelParent));
 
         scene.Show("page02");
         scene.World.Step();
@@ -114,7 +114,7 @@ public sealed class BookSessionTests
     public void An_object_picked_from_the_list_is_shown_but_next_goes_on_from_the_stored_number()
     {
         using var scene = ShowingFirstObject();
-        var button = new Quillet.Platform.Scene.SceneNode("Object2").AddComponent(new ObjectButton { ObjectID = 2 });
+        var button = new Quillet.Platform.Core.SceneNode("Object2").AddComponent(new ObjectButton { ObjectID = 2 });
 
         button.OnButtonClick();
         scene.World.Step();

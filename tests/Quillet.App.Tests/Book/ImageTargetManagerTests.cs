@@ -65,7 +65,7 @@ public sealed class ImageTargetManagerTests
         var node = scene.Parts.Pages.targets[0].transform!;
         node.LocalScale = System.Numerics.Vector3.One;
         var seen = 0f;
-        void Read(Platform.Scene.SceneNode found, string name) => seen = found.LocalScale.X;
+        void Read(Platform.Core.SceneNode found, string name) => seen = found.LocalScale.X;
         ImageTargetManager.OnTargetFound += Read;
         try
         {

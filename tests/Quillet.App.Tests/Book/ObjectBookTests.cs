@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Tweening;
 using Quillet.Platform.UI;
 

@@ -3,7 +3,6 @@ using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.Camera;

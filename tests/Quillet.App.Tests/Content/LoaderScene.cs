@@ -3,7 +3,6 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.Content;
@@ -75,7 +74,7 @@ public sealed class LoaderScene : IDisposable
         Testing.RealTime.StepUntil(World, () => task.IsFinished && World.RunningTaskCount == 0 && Cache.WhenStored().IsCompleted);
     }
 
-    public Platform.Tasks.FrameTaskHandle Start(int bookId, bool inBookView = false) =>
+    public Platform.Core.FrameTaskHandle Start(int bookId, bool inBookView = false) =>
         Manager.StartTask(Manager.LoadBookFromLocalOrURL(bookId, inBookView));
 
     public void Dispose()

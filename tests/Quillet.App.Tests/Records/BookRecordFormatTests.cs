@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.App.Tests.Records;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 using Quillet.Testing;
 

@@ -4,7 +4,7 @@ using Quillet.Desktop.Authoring;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Tests.Support;
 using Quillet.Platform.Content;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
 namespace Quillet.Desktop.Tests.Content;
 

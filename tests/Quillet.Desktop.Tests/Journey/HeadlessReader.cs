@@ -12,7 +12,6 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
-using Quillet.Platform.Scene;
 using Quillet.Platform.Settings;
 using Quillet.Testing;
 

@@ -1,6 +1,6 @@
 using Quillet.Desktop.Reader;
 using Quillet.Desktop.Tests.Journey;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Tests.Reader;

@@ -3,7 +3,6 @@ using Quillet.Desktop.Ui;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Platform.UI;
 
 namespace Quillet.Desktop.Tests.Ui;

@@ -3,7 +3,6 @@ using Quillet.Platform.Animation;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tests.Animation;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Ar;

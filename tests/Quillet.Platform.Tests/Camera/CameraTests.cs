@@ -2,7 +2,6 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tests.Camera;
 

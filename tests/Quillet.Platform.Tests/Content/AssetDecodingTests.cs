@@ -3,7 +3,6 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Content;

@@ -1,7 +1,6 @@
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tests.Core;
 

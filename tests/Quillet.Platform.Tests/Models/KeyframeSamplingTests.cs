@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quillet.Platform.Core;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 
 namespace Quillet.Platform.Tests.Models;
 

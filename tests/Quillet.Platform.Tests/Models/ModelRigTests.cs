@@ -4,7 +4,6 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Models;
-using Quillet.Platform.Scene;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Models;

@@ -1,6 +1,5 @@
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
 
 namespace Quillet.Platform.Tests.ScrollView;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 using Quillet.Platform.ScrollView;
 using Quillet.Platform.UI;
 

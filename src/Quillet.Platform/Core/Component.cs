@@ -1,4 +1,4 @@
-namespace Quillet.Platform.Scene;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// Data or behaviour bound to one scene node. Plain components (widgets, meshes) have no life

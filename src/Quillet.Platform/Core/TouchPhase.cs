@@ -1,4 +1,4 @@
-namespace Quillet.Platform.Input;
+namespace Quillet.Platform.Core;
 
 public enum TouchPhase
 {

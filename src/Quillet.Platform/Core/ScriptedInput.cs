@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillet.Platform.Input;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// Input driven by a test. Each press is reported as began in the next frame, even when it is

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quillet.Platform.Input;
+using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tests.Input;
+namespace Quillet.Platform.Tests.Core;
 
 public sealed class ScriptedInputTests
 {

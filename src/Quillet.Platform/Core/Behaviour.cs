@@ -1,8 +1,7 @@
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Tasks;
 
-namespace Quillet.Platform.Scene;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// A component with a life cycle, driven by the world:

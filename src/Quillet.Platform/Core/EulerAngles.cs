@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quillet.Platform.Scene;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// The engine's Euler angles: degrees about X, Y and Z, applied about Z first, then X, then Y (the order

@@ -1,11 +1,9 @@
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
-using Quillet.Platform.Tasks;
-using Quillet.Platform.Tests.Scene;
+using Quillet.Platform.Tests.Core;
 using Quillet.Testing;
 
-namespace Quillet.Platform.Tests.Tasks;
+namespace Quillet.Platform.Tests.Core;
 
 public sealed class FrameTaskTests
 {

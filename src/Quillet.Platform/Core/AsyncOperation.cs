@@ -1,6 +1,6 @@
 using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tasks;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// Work that finishes later, usually on another thread. Its state changes only on the main thread,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Scene;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a transform relative to its parent, ordered

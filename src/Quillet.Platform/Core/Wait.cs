@@ -1,6 +1,6 @@
 using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tasks;
+namespace Quillet.Platform.Core;
 
 /// <summary>The waits a frame task can yield.</summary>
 public static class Wait

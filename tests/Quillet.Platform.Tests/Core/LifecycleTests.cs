@@ -1,8 +1,7 @@
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Scene;
 
-namespace Quillet.Platform.Tests.Scene;
+namespace Quillet.Platform.Tests.Core;
 
 public sealed class LifecycleTests
 {

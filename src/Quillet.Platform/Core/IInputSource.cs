@@ -1,4 +1,4 @@
-namespace Quillet.Platform.Input;
+namespace Quillet.Platform.Core;
 
 /// <summary>Supplies the touches of each frame: the mouse on the desktop, a script in tests.</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tests.Scene;
+namespace Quillet.Platform.Tests.Core;
 
 /// <summary>A behaviour that writes each of its life-cycle steps into a shared journal.</summary>
 internal class Journal : Behaviour

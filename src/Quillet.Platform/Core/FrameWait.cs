@@ -1,6 +1,6 @@
 using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tasks;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// What a frame task waits for. A wait is first tested in the frame after the one in which the task

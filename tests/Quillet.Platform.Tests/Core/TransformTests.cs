@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quillet.Platform.Scene;
+using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tests.Scene;
+namespace Quillet.Platform.Tests.Core;
 
 public sealed class TransformTests
 {

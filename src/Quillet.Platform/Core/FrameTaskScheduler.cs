@@ -1,6 +1,6 @@
 using Quillet.Platform.Core;
 
-namespace Quillet.Platform.Tasks;
+namespace Quillet.Platform.Core;
 
 /// <summary>Steps the world's frame tasks once per frame, in the order they were started.</summary>
 internal sealed class FrameTaskScheduler

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Quillet.Platform.Scene;
+namespace Quillet.Platform.Core;
 
 /// <summary>The engine's text form of a vector, as log lines show it.</summary>
 public static class VectorText

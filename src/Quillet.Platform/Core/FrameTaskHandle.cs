@@ -1,7 +1,7 @@
+using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Scene;
 
-namespace Quillet.Platform.Tasks;
+namespace Quillet.Platform.Core;
 
 /// <summary>
 /// A running frame task. It belongs to the behaviour it was started on; stopping it abandons the

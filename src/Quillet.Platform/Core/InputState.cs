@@ -1,4 +1,4 @@
-namespace Quillet.Platform.Input;
+namespace Quillet.Platform.Core;
 
 /// <summary>The touches of the current frame.</summary>
 public sealed class InputState
