@@ -4,6 +4,7 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
+using Quillet.Platform.Rendering;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Benchmarks.Ar;
@@ -24,7 +25,7 @@ public class ArFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new ManualClock(), input: finger);
+        world = new World(new ManualClock(), new NullRenderer(), finger);
         var pages = Enumerable.Range(1, 20).Select(i => new TargetDefinition($"page{i:00}", null, new Vector2(0.2f, 0.15f))).ToList();
         var parts = GameScreen.Build(new GameScreenContent(pages, new StillRecogniser()));
         var root = new SceneNode("Scene");

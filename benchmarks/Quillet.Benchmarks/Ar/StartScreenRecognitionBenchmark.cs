@@ -31,7 +31,7 @@ public class StartScreenRecognitionBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        world = new World(new ManualClock(), new NullRenderer());
+        world = new World(new ManualClock(), new NullRenderer(), new ScriptedInput());
         world.Screen.Width = 540;
         world.Screen.Height = 960;
         world.AddService(new DeviceCameras(new FilmingCameras()));

@@ -1,6 +1,7 @@
 using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Rendering;
+using Quillet.Platform.UI;
 
 namespace Quillet;
 

@@ -1,5 +1,6 @@
 using Quillet.Platform.Ar;
 using Quillet.Platform.Rendering;
+using Quillet.Platform.UI;
 
 namespace Quillet;
 

@@ -3,6 +3,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
+using Quillet.Platform.Rendering;
 using Quillet.Platform.Storage;
 using Quillet.Platform.Timing;
 
@@ -25,7 +26,7 @@ public static class PrefetchCommand
     {
         // Only this run's lines count, even when other work logs beside it.
         using var lines = LogCapture.Begin();
-        var world = new World(new RealClock());
+        var world = new World(new RealClock(), new NullRenderer(), new ScriptedInput());
         world.AddService<IHttpTransport>(new HttpTransport());
         world.AddService(cache);
         var root = world.Load(new SceneNode("Prefetch"));

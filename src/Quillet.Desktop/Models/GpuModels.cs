@@ -3,7 +3,7 @@ using Quillet.Desktop.Memory;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Raylib_cs;
-using Mesh = Quillet.Platform.Content.Mesh;
+using Mesh = Quillet.Platform.Assets.Mesh;
 
 namespace Quillet.Desktop.Models;
 

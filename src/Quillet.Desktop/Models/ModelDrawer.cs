@@ -3,7 +3,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Models;
 using Raylib_cs;
-using Mesh = Quillet.Platform.Content.Mesh;
+using Mesh = Quillet.Platform.Assets.Mesh;
 
 namespace Quillet.Desktop.Models;
 

@@ -48,7 +48,8 @@ public static class DesktopHost
             {
                 // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
                 var script = run.Scripted ? new ScriptedInput() : null;
-                world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput(), audio);
+                world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
+                world.AddService(audio);
                 session = new DesktopSession(world, renderer) { Script = script };
                 session.Keys.ReadsWindow = !run.Scripted;
                 world.AddService(session.Keys);
@@ -66,7 +67,10 @@ public static class DesktopHost
                 // Threads that film or recognise stop here, while the libraries they call are still loaded.
                 world?.Unload();
                 renderer.Dispose();
-                (audio as IDisposable)?.Dispose();
+                if (world == null)
+                {
+                    (audio as IDisposable)?.Dispose();
+                }
             }
         }
         finally

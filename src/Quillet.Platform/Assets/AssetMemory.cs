@@ -1,4 +1,3 @@
-using Quillet.Platform.Content;
 
 namespace Quillet.Platform.Assets;
 

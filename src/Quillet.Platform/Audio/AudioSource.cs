@@ -1,9 +1,10 @@
 using Quillet.Platform.Assets;
+using Quillet.Platform.Core;
 
 namespace Quillet.Platform.Audio;
 
 /// <summary>Plays clips on its node's world: one main clip, plus one-shot clips that overlap it.</summary>
-public sealed class AudioSource : Core.Component
+public sealed class AudioSource : Component
 {
     private readonly List<IAudioVoice> voices = [];
 
@@ -62,7 +63,7 @@ public sealed class AudioSource : Core.Component
     {
         if (Node.World is { } world)
         {
-            voices.Add(world.Audio.Play(clip, Volume));
+            voices.Add(world.Service<IAudioOutput>().Play(clip, Volume));
         }
     }
 }

@@ -1,3 +1,4 @@
+using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
 
 namespace Quillet.Platform.Content;

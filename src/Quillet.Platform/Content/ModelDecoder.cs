@@ -3,6 +3,7 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
 using Quillet.Platform.Models;
 using SharpGLTF.Schema2;
+using Mesh = Quillet.Platform.Assets.Mesh;
 using Skin = Quillet.Platform.Models.Skin;
 
 namespace Quillet.Platform.Content;

@@ -1,4 +1,3 @@
-using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 
 namespace Quillet.Platform.Core;

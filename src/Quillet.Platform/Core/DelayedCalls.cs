@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 
 namespace Quillet.Platform.Core;

@@ -1,4 +1,3 @@
-using Quillet.Platform.Core;
 
 namespace Quillet.Platform.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillet.Platform.Core;
 
 namespace Quillet.Platform.Core;
 

@@ -1,6 +1,3 @@
-using Quillet.Platform.Audio;
-using Quillet.Platform.Core;
-using Quillet.Platform.Rendering;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Platform.Core;
@@ -20,12 +17,12 @@ public sealed class World
     private bool layoutInvalid = true;
     private (int Width, int Height) laidOutOn;
 
-    public World(IClock clock, IRenderer? renderer = null, IInputSource? input = null, IAudioOutput? audio = null)
+    /// <summary>A world on the host's clock, drawn by its renderer, with touches from its input source; the host registers the rest (sound among it) as services.</summary>
+    public World(IClock clock, IRenderer renderer, IInputSource input)
     {
         this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
-        Renderer = renderer ?? new NullRenderer();
-        inputSource = input ?? new ScriptedInput();
-        Audio = audio ?? new ClockedAudio(() => Time);
+        Renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
+        inputSource = input ?? throw new ArgumentNullException(nameof(input));
         Lifecycle = new Lifecycle(this);
         DelayedCalls = new DelayedCalls(this);
         Services = new Services(Joined, Left);
@@ -46,8 +43,6 @@ public sealed class World
     public ScreenInfo Screen { get; } = new();
 
     public InputState Input { get; } = new();
-
-    public IAudioOutput Audio { get; }
 
     public IRenderer Renderer { get; }
 

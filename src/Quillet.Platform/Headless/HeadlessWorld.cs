@@ -23,10 +23,11 @@ public sealed class HeadlessWorld
     {
         Clock = new ManualClock(frameInterval);
         Input = new ScriptedInput();
-        // Without an audio output the world plays on clocked audio of its own time.
         World = new World(Clock, new NullRenderer(), Input);
-        Audio = (ClockedAudio)World.Audio;
+        // Silent sound that plays on the world's own time.
+        Audio = new ClockedAudio(() => World.Time);
         var services = World.Services;
+        services.Add<IAudioOutput>(Audio);
         services.Add(() => new DeviceCameras());
         services.Add(() => Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         services.Add<IHttpTransport>(Http);

@@ -5,6 +5,7 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;
+using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.ArBook;
 

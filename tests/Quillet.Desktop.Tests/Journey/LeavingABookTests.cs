@@ -33,7 +33,7 @@ public sealed class LeavingABookTests
         Assert.Equal((before.Clips.Count + played.Count, before.Clips.Bytes + played.Sum(s => s.Length * 4L)), after.Clips);
     }
 
-    private static List<float[]> Played(HeadlessReader reader) => [.. ((ClockedAudio)reader.World.Audio).Played.Select(p => p.Clip.Samples!).Distinct()];
+    private static List<float[]> Played(HeadlessReader reader) => [.. ((ClockedAudio)reader.World.Service<IAudioOutput>()).Played.Select(p => p.Clip.Samples!).Distinct()];
 
     // Opens book 1, holds its first page up, steps to the next object and goes back; returns what was held while reading.
     private static Tally Read(HeadlessReader reader)

@@ -19,7 +19,7 @@ public sealed class ReadAlongJourneyTests
             tap CloseWarning
             page book1-1-tree
             """));
-        var audio = (ClockedAudio)reader.World.Audio;
+        var audio = (ClockedAudio)reader.World.Service<IAudioOutput>();
         reader.Until(() => audio.Played.Any(p => p.Clip.Name == "tree-en.ogg"), "the tree's English narration started");
         var played = audio.Played.Single(p => p.Clip.Name == "tree-en.ogg");
         var third = played.Clip.Captions!.Cues[0].Words[2];

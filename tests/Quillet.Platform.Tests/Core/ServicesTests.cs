@@ -4,6 +4,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
+using Quillet.Platform.Rendering;
 using Quillet.Platform.Timing;
 
 namespace Quillet.Platform.Tests.Core;
@@ -13,7 +14,7 @@ public sealed class ServicesTests
     [Fact]
     public void A_service_nobody_registered_is_refused_by_name_instead_of_made_up()
     {
-        var world = new World(new ManualClock());
+        var world = new World(new ManualClock(), new NullRenderer(), new ScriptedInput());
 
         var refused = Assert.Throws<InvalidOperationException>(world.Service<BundleCache>);
         Assert.Contains(nameof(BundleCache), refused.Message);

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Quillet.Platform.Assets;
 
-namespace Quillet.Platform.Content;
+namespace Quillet.Platform.Assets;
 
 /// <summary>Triangles ready for drawing: vertices with optional normals, texture coordinates and colours.</summary>
 public sealed class Mesh(Vector3[] positions, int[] indices)

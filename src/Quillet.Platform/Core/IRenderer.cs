@@ -1,6 +1,4 @@
-using Quillet.Platform.Core;
-
-namespace Quillet.Platform.Rendering;
+namespace Quillet.Platform.Core;
 
 /// <summary>Draws the world at the end of each frame.</summary>
 public interface IRenderer

@@ -1,6 +1,4 @@
-using Quillet.Platform.UI;
-
-namespace Quillet.Platform.Rendering;
+namespace Quillet.Platform.UI;
 
 /// <summary>Saves what the window shows as a picture, and hands the last one saved to the device's sharing.</summary>
 public interface IScreenCapture

@@ -1,6 +1,4 @@
-using Quillet.Platform.UI;
-
-namespace Quillet.Platform.Rendering;
+namespace Quillet.Platform.UI;
 
 /// <summary>Screen captures without a screen: remembers what was asked for.</summary>
 public sealed class RecordedCaptures : IScreenCapture
