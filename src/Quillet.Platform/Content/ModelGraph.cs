@@ -19,6 +19,7 @@ internal static class ModelGraph
     {
         var jsonChunk = JsonChunkOf(glb);
         using var json = JsonDocument.Parse(jsonChunk.ToArray());
+        ModelShape.Check(json.RootElement);
         RigChecks.Check(json.RootElement, BinaryChunkAfter(glb, 20 + jsonChunk.Length));
         if (!json.RootElement.TryGetProperty("nodes", out var nodes) || nodes.ValueKind != JsonValueKind.Array)
         {

@@ -13,6 +13,10 @@ public sealed class HostileBundleTests
         { "model of many nodes", "The model a.glb cannot be decoded: it has 20000 nodes, over the limit of 10000" },
         { "model whose nodes loop", "The model a.glb cannot be decoded: its nodes form a cycle" },
         { "node with two parents", "The model a.glb cannot be decoded: node 2 has more than one parent" },
+        { "nodes not a list", "The model a.glb cannot be decoded: its nodes should be a list, not {}" },
+        { "mesh named by text", "The model a.glb cannot be decoded: its nodes[0].mesh should be the number of one of its 0 meshes, not \"x\"" },
+        { "scene naming a missing node", "The model a.glb cannot be decoded: its scenes[0].nodes[0] should be the number of one of its 1 nodes, not 3" },
+        { "attribute past the accessors", "The model a.glb cannot be decoded: its meshes[0].primitives[0].attributes.POSITION should be the number of one of its 0 accessors, not 0" },
         { "pictures past the budget", "book1 is not a usable bundle: its pictures decode to 2147483664 bytes, over the limit of 536870912" },
         { "textures past the budget", "The picture a.glb#image0 cannot be decoded: it would take the bundle's pictures past the limit of 536870912 bytes" },
         { "header-only JPEG", "The picture a.png cannot be decoded: the JPEG holds no picture data" },
@@ -55,6 +59,18 @@ public sealed class HostileBundleTests
                 break;
             case "node with two parents":
                 model = TestAssets.GlbOfNodes(["""{"children":[1,2]}""", """{"children":[2]}""", "{}"]);
+                break;
+            case "nodes not a list":
+                model = TestAssets.GlbOfDocument("""{"nodes":{}}""");
+                break;
+            case "mesh named by text":
+                model = TestAssets.GlbOfNodes(["""{"mesh":"x"}"""]);
+                break;
+            case "scene naming a missing node":
+                model = TestAssets.GlbOfDocument("""{"scenes":[{"nodes":[3]}],"nodes":[{}]}""");
+                break;
+            case "attribute past the accessors":
+                model = TestAssets.GlbOfDocument("""{"meshes":[{"primitives":[{"attributes":{"POSITION":0}}]}]}""");
                 break;
             case "pictures past the budget":
                 // Eight pictures of the largest side, each file small, together over 2 GB once decoded.

@@ -202,10 +202,10 @@ public static class TestAssets
     ];
 
     /// <summary>A glTF-binary model of bare nodes, each given as its JSON object; its scene holds node 0.</summary>
-    public static byte[] GlbOfNodes(IEnumerable<string> nodes)
-    {
-        return Pack($$"""{"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""", bin: null);
-    }
+    public static byte[] GlbOfNodes(IEnumerable<string> nodes) => GlbOfDocument($$"""{"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{{string.Join(",", nodes)}}]}""");
+
+    /// <summary>A model of no binary chunk from the rest of its JSON document (the asset version is added).</summary>
+    public static byte[] GlbOfDocument(string members) => Pack("{\"asset\":{\"version\":\"2.0\"}," + members.TrimStart()[1..], bin: null);
 
     /// <summary>Nodes each holding the next, this many deep.</summary>
     public static byte[] NestedGlb(int depth) =>
