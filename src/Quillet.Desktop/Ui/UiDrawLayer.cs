@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quillet.Desktop.Ar;
 using Quillet.Desktop.TextRendering;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;

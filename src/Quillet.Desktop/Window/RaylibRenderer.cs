@@ -1,5 +1,4 @@
 using Quillet.Desktop.TextRendering;
-using Quillet.Desktop.Ui;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Rendering;

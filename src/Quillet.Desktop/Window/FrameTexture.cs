@@ -3,7 +3,7 @@ using Quillet.Desktop.Memory;
 using Quillet.Platform.Camera;
 using Raylib_cs;
 
-namespace Quillet.Desktop.Ar;
+namespace Quillet.Desktop.Window;
 
 /// <summary>One GPU texture that always holds the newest camera picture given to it, refilled in place.</summary>
 public sealed class FrameTexture : IDisposable
