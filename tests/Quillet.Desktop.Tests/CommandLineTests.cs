@@ -44,6 +44,7 @@ public sealed class CommandLineTests : IDisposable
         { "targets check WORK/pipe-pages", 2, "quillet targets check: WORK/pipe-pages/page01.jpg is a named pipe, not a regular file", null },
         { "detect --targets WORK/pipe-pages WORK/camera.png", 2, "quillet detect: WORK/pipe-pages/page01.jpg is a named pipe, not a regular file", null },
         { "print-pages WORK/pipe-book --out WORK/p.pdf", 2, "quillet print-pages: WORK/pipe-book/pages/page01.jpg is a named pipe, not a regular file", null },
+        { "shell-demo --covers WORK/pipe-pages", 2, "quillet shell-demo: WORK/pipe-pages/page01.jpg is a named pipe, not a regular file", null },
         { "targets generate WORK/a-file", 2, "quillet targets generate: WORK/a-file is a file, not a folder", null },
         { "targets generate WORK/out --count 0", 2, "quillet targets generate: --count is 0; it must be a whole number from 1 to 10000", null },
         { "track-eval --targets WORK/missing", 2, "quillet track-eval: WORK/missing does not exist", null },

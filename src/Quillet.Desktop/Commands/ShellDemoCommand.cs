@@ -2,6 +2,7 @@ using System.CommandLine;
 using Quillet.Desktop.Content;
 using Quillet.Desktop.Demos;
 using Quillet.Desktop.Window;
+using Quillet.Platform.Animation;
 
 namespace Quillet.Desktop.Commands;
 
@@ -17,7 +18,7 @@ public static class ShellDemoCommand
             HelpName = "start|books|ar",
             DefaultValueFactory = _ => ShellDemoScreen.Books,
         };
-        var covers = Folder("--covers", "Folder of pictures the sample covers are made from", ContentFolder.PathOf("pages"));
+        var coverFolder = Folder("--covers", "Folder of pictures the sample covers are made from", ContentFolder.PathOf("pages"));
         var books = Folder("--books", "Folder of book sources, packed and served to the demo", ContentFolder.PathOf("books"));
         var ads = Folder("--ads", "Folder of house ads (banners/, interstitials/, videos/)", ContentFolder.PathOf("ads"));
         var clip = new Option<FileInfo>("--clip")
@@ -33,14 +34,14 @@ public static class ShellDemoCommand
 
         var command = new Command("shell-demo", "Open the start screen, book selection with its carousel of covers, and a stand-in AR screen");
         screenshot.AddTo(command);
-        foreach (var option in new Option[] { screen, covers, books, ads, clip, count })
+        foreach (var option in new Option[] { screen, coverFolder, books, ads, clip, count })
         {
             command.Options.Add(option);
         }
 
         command.SetAction(async (result, cancel) =>
         {
-            foreach (var folder in new[] { result.GetValue(covers)!, result.GetValue(books)!, result.GetValue(ads)! })
+            foreach (var folder in new[] { result.GetValue(coverFolder)!, result.GetValue(books)!, result.GetValue(ads)! })
             {
                 if (!folder.Exists)
                 {
@@ -55,6 +56,8 @@ public static class ShellDemoCommand
                 return 1;
             }
 
+            var covers = ShellDemo.ReadCovers(result.GetValue(books)!.FullName, result.GetValue(coverFolder)!.FullName, result.GetValue(count));
+            var pose = AnimationClipJson.ReadFile(result.GetValue(clip)!.FullName);
             var work = Directory.CreateTempSubdirectory("quillet-shell-demo-");
             try
             {
@@ -63,10 +66,8 @@ public static class ShellDemoCommand
                 await using var server = BundleServer.Build(bundles, "http://127.0.0.1:0");
                 await server.StartAsync(cancel).ConfigureAwait(false);
                 var settings = new ShellDemo.Settings(
-                    result.GetValue(books)!.FullName,
-                    result.GetValue(covers)!.FullName,
-                    result.GetValue(count),
-                    result.GetValue(clip)!.FullName,
+                    covers,
+                    pose,
                     result.GetValue(ads)!.FullName,
                     Path.Combine(work.FullName, "cache"),
                     BundleServer.Addresses(server)[0],

@@ -21,7 +21,21 @@ namespace Quillet.Desktop.Demos;
 /// </summary>
 public static class ShellDemo
 {
-    public sealed record Settings(string BooksFolder, string CoverFolder, int CoverCount, string ClipPath, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
+    public sealed record Settings(IReadOnlyList<CarouselScrollViewCellBase> Books, AnimationClip CoverPose, string AdsFolder, string CacheFolder, string ServerAddress, ShellDemoScreen Screen);
+
+    /// <summary>
+    /// The real books first, then sample covers up to the count asked for: books still to come, numbered 0 so
+    /// that they are shown and selected but never opened. Read before the window opens, so a picture that
+    /// cannot be read is refused first.
+    /// </summary>
+    public static IReadOnlyList<CarouselScrollViewCellBase> ReadCovers(string booksFolder, string coverFolder, int count)
+    {
+        var books = SampleCovers.OfBooks(booksFolder).Take(count)
+            .Select(b => new CarouselScrollViewCellBase { img_Sprite = b.Cover, bookNumber = b.BookNumber }).ToList();
+        books.AddRange(SampleCovers.FromFolder(coverFolder, count - books.Count)
+            .Select(cover => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = 0 }));
+        return books;
+    }
 
     public static void Build(DesktopSession session, Settings settings)
     {
@@ -35,12 +49,7 @@ public static class ShellDemo
         world.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
         ConnectionManager.ping_URL = settings.ServerAddress + "/";
 
-        // The real books first, then sample covers up to the count asked for: books still to come,
-        // numbered 0 so that they are shown and selected but never opened.
-        var books = SampleCovers.OfBooks(settings.BooksFolder).Take(settings.CoverCount)
-            .Select(b => new CarouselScrollViewCellBase { img_Sprite = b.Cover, bookNumber = b.BookNumber }).ToList();
-        books.AddRange(SampleCovers.FromFolder(settings.CoverFolder, settings.CoverCount - books.Count)
-            .Select(cover => new CarouselScrollViewCellBase { img_Sprite = cover, bookNumber = 0 }));
+        var books = settings.Books;
         var services = new SceneNode("Services");
         var loader = services.AddComponent(new ConnectionManager
         {
@@ -54,7 +63,7 @@ public static class ShellDemo
         var shell = ShellScreens.Build(new ShellOptions
         {
             Books = books,
-            CoverPose = AnimationClipJson.ReadFile(settings.ClipPath),
+            CoverPose = settings.CoverPose,
             Loader = loader,
             GameScreen = gameScreen,
         });
