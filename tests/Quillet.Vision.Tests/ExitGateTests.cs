@@ -8,14 +8,8 @@ public sealed class ExitGateTests
     public async Task Closing_refuses_new_work_and_waits_for_the_work_under_way()
     {
         var gate = new ExitGate();
-        using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var working = Task.Run(() => gate.TryRun(() =>
-        {
-            started.Set();
-            release.Wait();
-        }));
-        started.Wait();
+        var working = WorkUnderWay(gate, release);
 
         var closing = Task.Run(() => gate.Close(TimeSpan.FromMinutes(5)));
         var refused = SpinWait.SpinUntil(() => !gate.TryRun(() => { }), TimeSpan.FromMinutes(5));
@@ -32,19 +26,26 @@ public sealed class ExitGateTests
     public async Task Closing_goes_on_after_its_bound_when_the_work_under_way_does_not_end()
     {
         var gate = new ExitGate();
-        using var started = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
-        var working = Task.Run(() => gate.TryRun(() =>
-        {
-            started.Set();
-            release.Wait();
-        }));
-        started.Wait();
+        var working = WorkUnderWay(gate, release);
 
         var ended = gate.Close(TimeSpan.Zero);
         release.Set();
 
         Assert.False(ended);
         Assert.True(await working);
+    }
+
+    /// <summary>Work that has entered the gate and holds it until released.</summary>
+    private static Task<bool> WorkUnderWay(ExitGate gate, ManualResetEventSlim release)
+    {
+        using var started = new ManualResetEventSlim();
+        var working = Task.Run(() => gate.TryRun(() =>
+        {
+            started.Set();
+            release.Wait();
+        }));
+        started.Wait();
+        return working;
     }
 }
