@@ -94,6 +94,8 @@ public sealed class CommandLineTests : IDisposable
         { "run --camera WORK/fifo", 2, "quillet run: --camera: WORK/fifo is a named pipe, not a regular file", null },
         { "print-pages BOOKS/book1 --out WORK/fifo", 2, "quillet print-pages: WORK/fifo is a named pipe, not a regular file; it is not replaced", null },
         { "run --screenshot WORK/a-file/x.png", 2, "quillet run: WORK/a-file is a file, not a folder", null },
+        { "run --screenshot WORK/missing/x.png", 2, "quillet run: WORK/missing does not exist", null },
+        { "print-pages BOOKS/book1 --out WORK/missing/p.pdf", 2, "quillet print-pages: WORK/missing does not exist", null },
     };
 
     public void Dispose()

@@ -185,8 +185,13 @@ public static class InputRules
     private static string? FileFault(FileInfo file, InputKind kind) =>
         PathFault(file.ToString()) ?? InputFile.Fault(file.ToString(), kind);
 
-    private static string? ParentFault(string path) =>
-        Path.GetDirectoryName(path) is { } parent && File.Exists(parent) ? $"{parent} is a file, not a folder" : null;
+    // A mistyped folder is refused rather than created, so a typo cannot scatter files over the file system.
+    private static string? ParentFault(string path) => Path.GetDirectoryName(path) switch
+    {
+        { } parent when File.Exists(parent) => $"{parent} is a file, not a folder",
+        { } parent when !Directory.Exists(parent) => $"{parent} does not exist",
+        _ => null,
+    };
 
     private static string? FolderFault(FileSystemInfo folder) =>
         PathFault(folder.ToString()) ?? (Directory.Exists(folder.FullName) ? null : File.Exists(folder.FullName) ? $"{folder} is a file, not a folder" : $"{folder} does not exist");
