@@ -1,10 +1,9 @@
 using Quillet.Platform.Logging;
-using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 
 namespace Quillet.Desktop;
 
-/// <summary>Connects the engine to the user's folders: log sinks and the settings file.</summary>
+/// <summary>Connects the engine to the user's folders: the log's sinks.</summary>
 public static class DesktopEnvironment
 {
     /// <exception cref="SettingException">A setting in the environment cannot be used; nothing has started yet.</exception>
@@ -15,7 +14,6 @@ public static class DesktopEnvironment
         var folders = UserFolders.FromEnvironment();
         Log.AddSink(new ConsoleLogSink());
         Log.AddSink(new FileLogSink(folders.LogFile));
-        SettingsStore.Default = SettingsStore.Open(folders.SettingsFile);
         return folders;
     }
 }

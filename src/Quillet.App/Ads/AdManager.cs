@@ -27,8 +27,14 @@ public class AdManager : Behaviour
 
     private AdNetwork? network;
 
-    /// <summary>The identifiers to use; wired by the scene, read from the settings otherwise.</summary>
-    public AdOptions Options { get; set; } = AdOptions.Read(SettingsStore.Default);
+    private AdOptions? options;
+
+    /// <summary>The identifiers to use; wired by the scene, read from the world's settings at the creation step otherwise.</summary>
+    public AdOptions Options
+    {
+        get => options ?? throw new InvalidOperationException("The ad manager's options are read before its creation step");
+        set => options = value;
+    }
 
     public bool IsInterstitialAdLoaded => interstitial?.IsLoaded() ?? false;
 
@@ -161,6 +167,7 @@ public class AdManager : Behaviour
     {
         Inst = this;
         network = World.Service<AdNetwork>();
+        options ??= AdOptions.Read(World.Service<SettingsStore>());
     }
 
     protected override void OnStart()

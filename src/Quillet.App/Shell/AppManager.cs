@@ -43,7 +43,7 @@ public class AppManager : Behaviour
     /// <summary>Developer maintenance: wipes every stored setting and every cached bundle.</summary>
     public void Delete()
     {
-        SettingsStore.Default.DeleteAll();
+        World.Service<SettingsStore>().DeleteAll();
         World.Service<BundleCache>().ClearAll();
     }
 

@@ -155,7 +155,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         ExpectModelStep expect => Check(stage.ShownModel == expect.Model ? null : $"the model on the page is {stage.ShownModel}"),
         ExpectBookStep expect => Check(stage.OpenBook == expect.Book ? null : $"the book open is {stage.OpenBook}"),
         WaitForBookStep wait => Until(() => stage.OpenBook == wait.Book, $"book {wait.Book} is not open after {JourneyScript.MaxAwaitSeconds} s; the book open is {stage.OpenBook}"),
-        ExpectSettingStep expect => Check(SettingText(expect.Key) is var value && value == expect.Value ? null : $"the setting {expect.Key} is {value ?? "absent"}"),
+        ExpectSettingStep expect => Check(SettingText(world, expect.Key) is var value && value == expect.Value ? null : $"the setting {expect.Key} is {value ?? "absent"}"),
         _ => Check($"{step.GetType().Name} cannot run"),
     };
 
@@ -308,9 +308,9 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     }
 
     // The settings file keeps integers and strings; either is compared as its text.
-    private static string? SettingText(string key)
+    private static string? SettingText(World world, string key)
     {
-        var settings = SettingsStore.Default;
+        var settings = world.Service<SettingsStore>();
         if (!settings.HasKey(key))
         {
             return null;

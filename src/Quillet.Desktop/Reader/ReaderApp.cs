@@ -22,7 +22,8 @@ public static class ReaderApp
 
     public static int Run(ReaderFlags flags, string? script, string? screenshots, WindowRun window, string? memoryReport = null)
     {
-        var settings = ReaderSettings.Resolve(SettingsStore.Default, Environment.GetEnvironmentVariable, flags);
+        var stored = SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile);
+        var settings = ReaderSettings.Resolve(stored, Environment.GetEnvironmentVariable, flags);
         if (settings.Fault() is { } fault)
         {
             Console.Error.WriteLine($"quillet run: {fault}");
@@ -83,7 +84,7 @@ public static class ReaderApp
                     RoomLight = settings.RoomLight,
                 };
                 ReaderWindow.Build(session, start);
-            }, window with { Scripted = steps != null, PlaysSound = true });
+            }, window with { Scripted = steps != null, PlaysSound = true }, stored);
         }
         finally
         {

@@ -4,6 +4,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
+using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 using Quillet.Platform.Timing;
 using Raylib_cs;
@@ -19,7 +20,8 @@ public static class DesktopHost
     /// <summary>The exit code of a run that failed, the same as a failed command's.</summary>
     public const int Failure = 1;
 
-    public static int Run(string title, Action<DesktopSession> build, WindowRun run)
+    /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
+    public static int Run(string title, Action<DesktopSession> build, WindowRun run, SettingsStore? settings = null)
     {
         // GLFW crashes the process when it starts without a display instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -53,6 +55,7 @@ public static class DesktopHost
                 session = new DesktopSession(world, renderer) { Script = script };
                 session.Keys.ReadsWindow = !run.Scripted;
                 world.AddService(session.Keys);
+                SettingsScope.Register(world, settings ?? SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile));
                 // What any window may ask for, built only if it does; a command registers its cameras and the rest.
                 world.Services.Add(Reachability.FromSystem);
                 world.Services.Add<IHttpTransport>(() => new HttpTransport());

@@ -5,6 +5,7 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Net;
 using Quillet.Platform.Rendering;
+using Quillet.Platform.Settings;
 using Quillet.Platform.Storage;
 using Quillet.Platform.Timing;
 
@@ -14,7 +15,7 @@ namespace Quillet.Platform.Headless;
 /// A world with no window: a manual clock, scripted input, silent clocked audio and no drawing, and
 /// every service the application asks for filled with a fake that reaches nothing of the machine: no
 /// cameras until a test scripts some, a network always reachable, HTTP answered from memory as the test
-/// scripts it, a bundle cache in a folder of its own that goes with the world, the shipped bundles where the environment says, and a house ad
+/// scripts it, settings in memory, a bundle cache in a folder of its own that goes with the world, the shipped bundles where the environment says, and a house ad
 /// network of placeholder pictures. A test replaces any of them with <see cref="World.AddService{T}"/>.
 /// </summary>
 public sealed class HeadlessWorld
@@ -35,6 +36,7 @@ public sealed class HeadlessWorld
         services.Add(() => new BundleCache(Path.Combine(World.Service<TemporaryFolder>().Path, "bundles")));
         services.Add(() => new StreamingAssets());
         services.Add(() => new AdNetwork(World));
+        Settings = SettingsScope.Register(World, SettingsStore.InMemory());
     }
 
     public World World { get; }
@@ -44,6 +46,9 @@ public sealed class HeadlessWorld
     public ScriptedInput Input { get; }
 
     public ClockedAudio Audio { get; }
+
+    /// <summary>The world's settings, in memory: nothing reads or writes the user's settings file.</summary>
+    public SettingsStore Settings { get; }
 
     /// <summary>The world's transport: nothing answers until the test scripts it.</summary>
     public ScriptedHttp Http { get; } = new();

@@ -11,8 +11,6 @@ namespace Quillet.Platform.Settings;
 /// </summary>
 public sealed class SettingsStore
 {
-    private static SettingsStore shared = InMemory();
-
     private readonly Dictionary<string, JsonValue> values;
     private readonly string? path;
     private readonly Lock gate = new();
@@ -21,13 +19,6 @@ public sealed class SettingsStore
     {
         this.path = path;
         this.values = values;
-    }
-
-    /// <summary>The store the application reads its preferences from; the host sets the file-backed one.</summary>
-    public static SettingsStore Default
-    {
-        get => Volatile.Read(ref shared);
-        set => Volatile.Write(ref shared, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     public string? FilePath => path;

@@ -7,21 +7,20 @@ namespace Quillet.App.Tests.ArBook;
 [Collection(ProcessWideStateCollection.Name)]
 public sealed class InBookViewTests : IDisposable
 {
-    private readonly SettingsStore previous = SettingsStore.Default;
     private readonly ArScene scene;
 
     public InBookViewTests()
     {
-        SettingsStore.Default = SettingsStore.InMemory();
         scene = new ArScene().Start();
     }
 
     private View_InBook View => scene.Parts.InBook;
 
+    private SettingsStore Settings => scene.Headless.Settings;
+
     public void Dispose()
     {
         scene.Dispose();
-        SettingsStore.Default = previous;
     }
 
     [Fact]
@@ -50,7 +49,7 @@ public sealed class InBookViewTests : IDisposable
     {
         if (stored is { } value)
         {
-            SettingsStore.Default.SetInt(Prefrences.LanguagePref, value);
+            Settings.SetInt(Prefrences.LanguagePref, value);
         }
 
         scene.Books.LoadBook(ArScene.MakeBook(1, english, hindi));
@@ -58,7 +57,7 @@ public sealed class InBookViewTests : IDisposable
 
         Assert.Equal((englishOn, hindiOn), (View._EnglishTog!.IsOn, View._HindiTog!.IsOn));
         Assert.Equal((englishLive, hindiLive), (View._EnglishTog.Interactable, View._HindiTog.Interactable));
-        Assert.Equal(storedAfter, SettingsStore.Default.HasKey(Prefrences.LanguagePref) ? SettingsStore.Default.GetInt(Prefrences.LanguagePref, -1) : null);
+        Assert.Equal(storedAfter, Settings.HasKey(Prefrences.LanguagePref) ? Settings.GetInt(Prefrences.LanguagePref, -1) : null);
     }
 
     [Fact]

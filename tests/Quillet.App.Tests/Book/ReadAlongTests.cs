@@ -1,6 +1,5 @@
 using Quillet.Platform.Assets;
 using Quillet.Platform.Captions;
-using Quillet.Platform.Settings;
 
 namespace Quillet.App.Tests.ArBook;
 
@@ -11,12 +10,10 @@ public sealed class ReadAlongTests : IDisposable
     private const string English = "WEBVTT\n\n00:00.000 --> 00:01.500\n<00:00.100>This <00:00.500>is <00:00.900>a <00:01.200>tree.\n";
     private const string Hindi = "WEBVTT\n\n00:00.000 --> 00:03.000\n<00:00.200>यह <00:00.800>एक <00:01.400>पेड़ <00:02.000>है।\n";
 
-    private readonly SettingsStore settings = SettingsStore.Default;
     private readonly ArScene scene;
 
     public ReadAlongTests()
     {
-        SettingsStore.Default = SettingsStore.InMemory();
         scene = new ArScene().Start();
         var book = ArScene.MakeBook(2);
         var tree = book.ObjectsPerBook[0];
@@ -75,7 +72,6 @@ public sealed class ReadAlongTests : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        SettingsStore.Default = settings;
     }
 
     private static SoundClip Captioned(SoundClip clip, string vtt) =>

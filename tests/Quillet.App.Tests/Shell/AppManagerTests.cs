@@ -3,7 +3,6 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
-using Quillet.Platform.Settings;
 
 namespace Quillet.App.Tests.Shell;
 
@@ -60,27 +59,19 @@ public sealed class AppManagerTests
     [Fact]
     public void Delete_wipes_every_setting_and_every_cached_bundle()
     {
-        var world = HeadlessWorld.Create().World;
+        var headless = HeadlessWorld.Create();
+        var world = headless.World;
         var cache = new BundleCache(Directory.CreateTempSubdirectory("quillet-delete-").FullName);
         world.AddService(cache);
         var cached = Directory.CreateDirectory(Path.Combine(cache.Folder, "book1")).FullName;
         File.WriteAllText(Path.Combine(cached, "x.bundle"), "x");
-        var settings = SettingsStore.Default;
-        SettingsStore.Default = SettingsStore.InMemory();
-        try
-        {
-            SettingsStore.Default.SetInt(Prefrences.LanguagePref, 0);
-            var manager = world.Load(new SceneNode("Registry")).AddComponent<AppManager>();
+        headless.Settings.SetInt(Prefrences.LanguagePref, 0);
+        var manager = world.Load(new SceneNode("Registry")).AddComponent<AppManager>();
 
-            manager.Delete();
+        manager.Delete();
 
-            Assert.False(SettingsStore.Default.HasKey(Prefrences.LanguagePref));
-            Assert.False(Directory.Exists(cached));
-            Assert.Empty(cache.CachedVersions("book1"));
-        }
-        finally
-        {
-            SettingsStore.Default = settings;
-        }
+        Assert.False(headless.Settings.HasKey(Prefrences.LanguagePref));
+        Assert.False(Directory.Exists(cached));
+        Assert.Empty(cache.CachedVersions("book1"));
     }
 }

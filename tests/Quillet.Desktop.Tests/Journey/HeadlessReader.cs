@@ -12,7 +12,6 @@ using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Net;
-using Quillet.Platform.Settings;
 using Quillet.Testing;
 
 namespace Quillet.Desktop.Tests.Journey;
@@ -28,13 +27,11 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("quillet-journey-").FullName;
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
     private readonly ScriptedRecogniser recogniser = new();
-    private readonly SettingsStore settings = SettingsStore.Default;
 
     /// <param name="hostBook">Where a hosted book is fetched from instead of the embedded server, by its number.</param>
     /// <param name="cameras">The device's cameras; none when null.</param>
     public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null, ICameraBackend? cameras = null)
     {
-        SettingsStore.Default = SettingsStore.InMemory();
         var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
         var hosted = HostedFolder = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
         BookPacker.Pack(Repository.Content("books"), streaming, TextWriter.Null);
@@ -146,7 +143,6 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 
         World.Step();
         Server.Dispose();
-        SettingsStore.Default = settings;
         Directory.Delete(folder, recursive: true);
     }
 }
