@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillet.Platform.Ar;
 using Quillet.Platform.Core;
 using Quillet.Platform.ScrollView;
 
@@ -71,7 +72,7 @@ public sealed class MainScene
         connection.assetBundleURL = [.. setup.BundleAddresses];
         app._ConnectionManager = connection;
 
-        var game = GameScreen.Build(new GameScreenContent([.. content.Pages.Select(p => p.Target)], setup.Recogniser) { Capture = setup.Capture });
+        var game = GameScreen.Build(new GameScreenContent([.. content.Pages.Select(p => p.Target)], world.Service<IImageRecogniser>()) { Capture = setup.Capture });
         app._BookManager = game.Books;
         app._AudioManager = game.Narration;
         game.Books.BannerSeconds = content.BannerSeconds;

@@ -1,4 +1,3 @@
-using Quillet.Platform.Ar;
 using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 
@@ -6,7 +5,6 @@ namespace Quillet;
 
 /// <summary>
 /// What the host decides for the main scene beyond its content: the bundle addresses (already
-/// resolved against the content address), the recogniser the image tracker runs, and the host's
-/// screen capture for the screenshot and share buttons.
+/// resolved against the content address) and the host's screen capture for the screenshot and share buttons.
 /// </summary>
-public sealed record MainSceneSetup(IReadOnlyList<string> BundleAddresses, IImageRecogniser Recogniser, IScreenCapture? Capture = null);
+public sealed record MainSceneSetup(IReadOnlyList<string> BundleAddresses, IScreenCapture? Capture = null);

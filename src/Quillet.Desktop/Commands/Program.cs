@@ -3,16 +3,15 @@ using Quillet.Desktop;
 using Quillet.Desktop.Memory;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
-using Quillet.Platform.Storage;
 
 NativeHeap.LimitArenas();
 // Names and messages from files and servers are echoed; none may drive the terminal.
 Console.SetOut(PrintableText.Around(Console.Out));
 Console.SetError(PrintableText.Around(Console.Error));
-UserFolders folders;
+DesktopEnvironment environment;
 try
 {
-    folders = DesktopEnvironment.Install();
+    environment = DesktopEnvironment.Install();
 }
 catch (SettingException e)
 {
@@ -20,4 +19,7 @@ catch (SettingException e)
     return CommandRunner.UsageError;
 }
 
-return await CommandRunner.RunAsync(QuilletCommandLine.Build(), args, folders.LogFile, Console.Error);
+using (environment)
+{
+    return await CommandRunner.RunAsync(QuilletCommandLine.Build(), args, environment.Folders.LogFile, Console.Error);
+}

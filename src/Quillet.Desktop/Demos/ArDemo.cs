@@ -41,6 +41,7 @@ public static class ArDemo
 
         var capture = new WindowCapture(world);
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        world.AddService<IImageRecogniser>(recogniser);
         var parts = GameScreen.Build(new GameScreenContent(pages.Targets, recogniser)
         {
             Books = Covers(choice.BooksFolder),

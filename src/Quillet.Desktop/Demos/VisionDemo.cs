@@ -25,6 +25,7 @@ public static class VisionDemo
         var world = session.World;
         world.AddService(new DeviceCameras(cameras));
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        world.AddService<IImageRecogniser>(recogniser);
         var root = new SceneNode("Vision demo");
         var arSession = root.AddChild("AR Session").AddComponent(new ArSession { CameraName = cameras.Devices.FirstOrDefault()?.Name });
         var tracker = root.AddChild("Image Tracker").AddComponent(new ImageTracker { Session = arSession, Recogniser = recogniser });

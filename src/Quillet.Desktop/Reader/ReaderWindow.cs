@@ -44,7 +44,9 @@ public static class ReaderWindow
         desk.AddComponent<QuitKey>();
         var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });
         desk.AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
+        // The world ends the recogniser with its other services, after the tracker that calls it.
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
+        world.AddService<IImageRecogniser>(recogniser);
         var memory = new MemoryReport([MemoryReport.Assets, () => Owners(session, recogniser)]);
         if (start.MemoryReportFile is { } reportFile)
         {
@@ -72,7 +74,7 @@ public static class ReaderWindow
         var ads = new AdNetwork(world, new AdNetworkSettings(), AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
         world.AddService(ads);
         var capture = new WindowCapture(world);
-        scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, recogniser, capture));
+        scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, capture));
         world.Load(desk);
         if (cameras.Devices.Any(d => d.Name == VisionCameras.VirtualName))
         {

@@ -1,4 +1,5 @@
 using Quillet.Platform.Ads;
+using Quillet.Platform.Ar;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Content;
@@ -15,7 +16,7 @@ namespace Quillet.Platform.Headless;
 /// A world with no window: a manual clock, scripted input, silent clocked audio and no drawing, and
 /// every service the application asks for filled with a fake that reaches nothing of the machine: no
 /// cameras until a test scripts some, a network always reachable, HTTP answered from memory as the test
-/// scripts it, settings in memory, a bundle cache in a folder of its own that goes with the world, the shipped bundles where the environment says, and a house ad
+/// scripts it, pages recognised as the test shows them, settings in memory, a bundle cache in a folder of its own that goes with the world, the shipped bundles where the environment says, and a house ad
 /// network of placeholder pictures. A test replaces any of them with <see cref="World.AddService{T}"/>.
 /// </summary>
 public sealed class HeadlessWorld
@@ -36,6 +37,7 @@ public sealed class HeadlessWorld
         services.Add(() => new BundleCache(Path.Combine(World.Service<TemporaryFolder>().Path, "bundles")));
         services.Add(() => new StreamingAssets());
         services.Add(() => new AdNetwork(World));
+        services.Add<IImageRecogniser>(Recogniser);
         Settings = SettingsScope.Register(World, SettingsStore.InMemory());
     }
 
@@ -49,6 +51,9 @@ public sealed class HeadlessWorld
 
     /// <summary>The world's settings, in memory: nothing reads or writes the user's settings file.</summary>
     public SettingsStore Settings { get; }
+
+    /// <summary>The world's recogniser: it sees the pages the test shows it.</summary>
+    public ScriptedRecogniser Recogniser { get; } = new();
 
     /// <summary>The world's transport: nothing answers until the test scripts it.</summary>
     public ScriptedHttp Http { get; } = new();

@@ -26,7 +26,6 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quillet-journey-").FullName;
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
-    private readonly ScriptedRecogniser recogniser = new();
 
     /// <param name="hostBook">Where a hosted book is fetched from instead of the embedded server, by its number.</param>
     /// <param name="cameras">The device's cameras; none when null.</param>
@@ -57,7 +56,7 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
             World.Service<DeviceCameras>().Use(cameras);
         }
 
-        Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Addresses(hostBook), recogniser));
+        Scene = MainScene.Load(World, Content, SceneAssets.Read(Content), new MainSceneSetup(Addresses(hostBook)));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
         World.Load(desk);
@@ -88,10 +87,10 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 
     public void Film(string? pageName)
     {
-        recogniser.HideAll();
+        headless.Recogniser.HideAll();
         if (pageName != null)
         {
-            recogniser.Show(pageName);
+            headless.Recogniser.Show(pageName);
         }
     }
 
