@@ -17,7 +17,7 @@ public sealed class VirtualCamera : ICameraStream
     // The page lies as on a table before a child, its bottom edge nearest, so what stands on it is seen standing.
     private const double RestingTilt = -40;
 
-    private readonly SceneRenderer renderer;
+    private SceneRenderer? renderer;
     private readonly double pageWidthMetres;
     private Mat page;
     private Mat? nextPage;
@@ -40,7 +40,6 @@ public sealed class VirtualCamera : ICameraStream
         page = pagePicture.Clone();
         this.pageWidthMetres = pageWidthMetres;
         Camera = new CameraModel(width, height);
-        renderer = new SceneRenderer(Camera);
         pool = new CameraFramePool(width, height, 3, Camera.FieldOfViewDegrees);
     }
 
@@ -161,6 +160,8 @@ public sealed class VirtualCamera : ICameraStream
         // With every buffer still held by readers this picture is skipped, as a real camera drops one.
         if (pool.Rent(number, clock()) is { } filled)
         {
+            // The desk is drawn on the first picture, on the filming thread, not where the camera is opened.
+            renderer ??= new SceneRenderer(Camera);
             using var frame = renderer.Render(shown, effects, (int)(number % int.MaxValue), new Point(128, 128));
             frame.AsSpan<byte>().CopyTo(filled.Pixels);
             latest.Publish(filled);
@@ -172,7 +173,7 @@ public sealed class VirtualCamera : ICameraStream
         Stop();
         stopping.Dispose();
         nextPage?.Dispose();
-        renderer.Dispose();
+        renderer?.Dispose();
         page.Dispose();
     }
 }
