@@ -8,9 +8,9 @@ using Quillet.Platform.Storage;
 namespace Quillet.Desktop.Reader;
 
 /// <summary>
-/// <c>quillet run</c> from settings to window: reads the script, gets the content ready (exit 2 on a
-/// fault, before any window), starts the embedded server unless offline or pointed at real hosting,
-/// and opens the reader.
+/// <c>quillet run</c> from settings to window: reads the script, starts the embedded server unless offline or
+/// pointed at real hosting, and opens the reader, whose window stays hidden until its content is read and checked
+/// on another thread meanwhile (exit 2 on a fault, and the window closes unseen).
 /// </summary>
 public static class ReaderApp
 {
@@ -54,41 +54,47 @@ public static class ReaderApp
         var server = settings.Offline || hosted ? null : EmbeddedServer.Start(streaming);
         try
         {
-            SceneContent content;
-            SceneAssets assets;
-            try
-            {
-                (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
-            }
-            catch (SceneContentException e)
-            {
-                Console.Error.WriteLine($"quillet run: {e.Message}");
-                return ContentFault;
-            }
-
-            if (CameraChoice.FileFault(settings.Camera) is { } cameraFault)
-            {
-                Console.Error.WriteLine($"quillet run: --camera: {cameraFault}");
-                return ContentFault;
-            }
-
-            // A script films only the virtual camera's pages, so its run is the same on every machine.
-            var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
-            return DesktopHost.Run("Quillet", session =>
-            {
-                var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-                ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
-                var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots, memoryReport)
-                {
-                    Shadows = settings.Shadows,
-                    RoomLight = settings.RoomLight,
-                };
-                ReaderWindow.Build(session, start);
-            }, window with { Scripted = steps != null, PlaysSound = true }, stored);
+            var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+            ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
+            // The content is read and checked, and what needs no window made, while the window opens unseen.
+            var ready = WindowBuild.MakeBeside(() => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
+            return DesktopHost.Run("Quillet", ready, ContentFault, window with { Scripted = steps != null, PlaysSound = true }, stored);
         }
         finally
         {
             server?.Dispose();
         }
+    }
+
+    // A fault is told in one line and gives no build.
+    private static Action<DesktopSession>? Prepare(ReaderSettings settings, string streaming, string contentBase, IReadOnlyList<JourneyStep>? steps, string? screenshots, string? memoryReport)
+    {
+        SceneContent content;
+        SceneAssets assets;
+        try
+        {
+            (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
+        }
+        catch (SceneContentException e)
+        {
+            Console.Error.WriteLine($"quillet run: {e.Message}");
+            return null;
+        }
+
+        if (CameraChoice.FileFault(settings.Camera) is { } cameraFault)
+        {
+            Console.Error.WriteLine($"quillet run: --camera: {cameraFault}");
+            return null;
+        }
+
+        // A script films only the virtual camera's pages, so its run is the same on every machine.
+        var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
+        var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots, memoryReport)
+        {
+            Shadows = settings.Shadows,
+            RoomLight = settings.RoomLight,
+        };
+        var parts = ReaderParts.Make(start);
+        return session => ReaderWindow.Build(session, start, parts);
     }
 }

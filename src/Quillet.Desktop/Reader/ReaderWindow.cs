@@ -23,29 +23,21 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public static class ReaderWindow
 {
-    public static void Build(DesktopSession session, ReaderStart start)
+    public static void Build(DesktopSession session, ReaderStart start, ReaderParts parts)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(parts);
         var world = session.World;
         Raylib.SetExitKey(KeyboardKey.Null);
         session.CloseRequested = () => QuitKey.Quit(world);
-        Cv2.SetNumThreads(1);
-
-        var pages = new TargetDatabase();
-        foreach (var page in start.Content.Pages)
-        {
-            pages.Add(page.Target);
-        }
-
-        var cameras = CameraChoice.Make(start.Camera, pages, null);
+        var (cameras, recogniser) = (parts.Cameras, parts.Recogniser);
         world.AddService(new DeviceCameras(cameras));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();
         var chooser = desk.AddComponent(new PageChooser { Cameras = cameras, Pages = start.Content.Pages });
         desk.AddComponent(new VirtualPageDriver { Cameras = cameras, DragButton = MouseButton.Right });
         // The world ends the recogniser with its other services, after the tracker that calls it.
-        var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         world.AddService<IImageRecogniser>(recogniser);
         var memory = new MemoryReport([MemoryReport.Assets, () => Owners(session, recogniser)]);
         if (start.MemoryReportFile is { } reportFile)
@@ -71,7 +63,7 @@ public static class ReaderWindow
         }
 
         // The house network is in place before the ad manager's creation step looks for it.
-        var ads = new AdNetwork(world, new AdNetworkSettings(), AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
+        var ads = new AdNetwork(world, new AdNetworkSettings(), parts.Creatives);
         world.AddService(ads);
         var capture = new WindowCapture(world);
         scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, capture));

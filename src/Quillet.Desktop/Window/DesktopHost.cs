@@ -21,24 +21,39 @@ public static class DesktopHost
     public const int Failure = 1;
 
     /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
-    public static int Run(string title, Action<DesktopSession> build, WindowRun run, SettingsStore? settings = null)
+    public static int Run(string title, Action<DesktopSession> build, WindowRun run, SettingsStore? settings = null) =>
+        Run(title, WindowBuild.Given(build), Failure, run, settings);
+
+    /// <summary>
+    /// Opens the window hidden while <paramref name="ready"/> may still be being made, and shows it once it is built.
+    /// A refusal (told by its maker) closes the window unseen and ends with <paramref name="refusedCode"/>, and so
+    /// it does where no window can be opened: the maker's refusal is the answer that matters.
+    /// </summary>
+    /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
+    public static int Run(string title, WindowBuild ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
     {
+        ArgumentNullException.ThrowIfNull(ready);
         // GLFW crashes the process when it starts without a display instead of failing.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Error("The window could not be opened: no display (set DISPLAY, or start it with ./quillet, which opens a virtual one)");
-            return 1;
+            return Refused(ready) ? refusedCode : NoWindow("The window could not be opened: no display (set DISPLAY, or start it with ./quillet, which opens a virtual one)");
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("The window could not be opened (is a display available?)");
-            return 1;
+            return Refused(ready) ? refusedCode : NoWindow("The window could not be opened (is a display available?)");
         }
+
+        if (ready.Take() is not { } build)
+        {
+            Raylib.CloseWindow();
+            return refusedCode;
+        }
+
 
         try
         {
@@ -62,6 +77,7 @@ public static class DesktopHost
                 world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
                 world.Services.Add(() => new StreamingAssets());
                 build(session);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 return Loop(session, run);
             }
             finally
@@ -80,6 +96,14 @@ public static class DesktopHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool Refused(WindowBuild ready) => ready.Take() == null;
+
+    private static int NoWindow(string message)
+    {
+        Log.Error(message);
+        return Failure;
     }
 
     private static int Loop(DesktopSession session, WindowRun run)

@@ -36,6 +36,21 @@ public sealed class ReaderRunTests : IDisposable
     }
 
     [Fact]
+    public async Task Faulty_scene_content_closes_the_window_it_opened_unseen_with_one_line_and_exit_code_2()
+    {
+        // The window opens hidden while the scene is read beside it; a display lets it open.
+        var scene = Path.Combine(work, "scene.json");
+        File.WriteAllText(scene, """{"books": [{"number": 1, "cover": "c.png"},""");
+
+        var result = await QuilletProcess.RunWindowAsync(work, OwnProbe, "run", "--scene", scene, "--screenshot", Path.Combine(work, "shot.png"), "--after", "0");
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("broken JSON", line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(work, "shot.png")), "a frame was drawn");
+    }
+
+    [Fact]
     public async Task Photo_into_a_folder_that_cannot_be_written_logs_one_line_and_the_reader_goes_on()
     {
         // Root may write wherever the mode bits say no; a folder under /sys refuses even root.

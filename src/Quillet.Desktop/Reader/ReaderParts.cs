@@ -1,0 +1,31 @@
+using OpenCvSharp;
+using Quillet.Desktop.Vision;
+using Quillet.Platform.Ads;
+using Quillet.Platform.Ar;
+using Quillet.Vision;
+
+namespace Quillet.Desktop.Reader;
+
+/// <summary>
+/// What the reader's window is built from that needs neither the window nor its world, so it is made on another
+/// thread while the window opens: the cameras (OpenCV loaded, the filmed page read), the recogniser and the house
+/// ads' pictures.
+/// </summary>
+public sealed record ReaderParts(VisionCameras Cameras, VisionRecogniser Recogniser, AdCreatives Creatives)
+{
+    public static ReaderParts Make(ReaderStart start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        Cv2.SetNumThreads(1);
+        var pages = new TargetDatabase();
+        foreach (var page in start.Content.Pages)
+        {
+            pages.Add(page.Target);
+        }
+
+        return new ReaderParts(
+            CameraChoice.Make(start.Camera, pages, null),
+            new VisionRecogniser(PageFeatureCache.ForUser()),
+            AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
+    }
+}
