@@ -13,11 +13,21 @@ public static class DeskArt
         var baseColour = new Vec3d(random.Next(40, 70), random.Next(80, 110), random.Next(120, 160));
         var phase = random.NextDouble() * 10;
         var pixels = desk.AsSpan<Vec3b>();
+        // The grain's two bends depend on the column alone, so they are worked out once a column; they are added in
+        // the formula's order, which keeps every pixel the same.
+        var wave = new double[width];
+        var sweep = new double[width];
+        for (var x = 0; x < width; x++)
+        {
+            wave[x] = Math.Sin((x * 0.011) + phase) * 3.5;
+            sweep[x] = Math.Sin(x * 0.002) * 7;
+        }
+
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
-                var grain = Math.Sin((y * 0.09) + (Math.Sin((x * 0.011) + phase) * 3.5) + (Math.Sin(x * 0.002) * 7));
+                var grain = Math.Sin((y * 0.09) + wave[x] + sweep[x]);
                 var shade = 0.8 + (0.2 * grain);
                 pixels[(y * width) + x] = new Vec3b((byte)(baseColour.Item0 * shade), (byte)(baseColour.Item1 * shade), (byte)(baseColour.Item2 * shade));
             }

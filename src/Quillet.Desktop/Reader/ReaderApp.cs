@@ -57,7 +57,7 @@ public static class ReaderApp
             var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
             ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
             // The content is read and checked, and what needs no window made, while the window opens unseen.
-            var ready = WindowBuild.MakeBeside(() => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
+            var ready = MadeBeside<Action<DesktopSession>?>.Start("Reader content", () => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
             return DesktopHost.Run("Quillet", ready, ContentFault, window with { Scripted = steps != null, PlaysSound = true }, stored);
         }
         finally

@@ -80,6 +80,17 @@ internal sealed class TextDrawer : IDisposable
         return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(quads);
     }
 
+    /// <summary>
+    /// Reads the default family's fonts and lays a line of each script into the glyph atlas, short of the GPU, so the
+    /// first frame finds them open and the shaper and rasteriser run once. Made for a thread of its own while the
+    /// window opens, before anything draws.
+    /// </summary>
+    public TextDrawer Warm()
+    {
+        Compose("Quillet 0123456789 पढ़ो", new ScreenRect(0, 0, 0, 0), 24, TextAlignment.TopLeft, false, Text.DefaultFont);
+        return this;
+    }
+
     /// <summary>Width and height of a string on one line at a size in pixels.</summary>
     public Vector2 Measure(string content, float size, string font = Text.DefaultFont) =>
         Layout(content, size, float.PositiveInfinity, font) is { } layout ? new Vector2(layout.Width, layout.Height) : Vector2.Zero;

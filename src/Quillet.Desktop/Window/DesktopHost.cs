@@ -1,4 +1,5 @@
 using Quillet.Desktop.Audio;
+using Quillet.Desktop.TextRendering;
 using Quillet.Platform.Audio;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
@@ -22,15 +23,16 @@ public static class DesktopHost
 
     /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
     public static int Run(string title, Action<DesktopSession> build, WindowRun run, SettingsStore? settings = null) =>
-        Run(title, WindowBuild.Given(build), Failure, run, settings);
+        Run(title, MadeBeside<Action<DesktopSession>?>.Given(build), Failure, run, settings);
 
     /// <summary>
     /// Opens the window hidden while <paramref name="ready"/> may still be being made, and shows it once it is built.
-    /// A refusal (told by its maker) closes the window unseen and ends with <paramref name="refusedCode"/>, and so
-    /// it does where no window can be opened: the maker's refusal is the answer that matters.
+    /// A null build, a refusal its maker has told, closes the window unseen and ends with <paramref name="refusedCode"/>,
+    /// and so it does where no window can be opened: the maker's refusal is the answer that matters. The fonts are
+    /// read and the sound device opened on threads of their own meanwhile too.
     /// </summary>
     /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
-    public static int Run(string title, WindowBuild ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
+    public static int Run(string title, MadeBeside<Action<DesktopSession>?> ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(ready);
         // GLFW crashes the process when it starts without a display instead of failing.
@@ -41,26 +43,31 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        World? world = null;
+        var renderer = new RaylibRenderer();
+        var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
+        var opening = MadeBeside<IAudioOutput>.Start("Sound device", () =>
+            run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
-        if (!Raylib.IsWindowReady())
+        var opened = Raylib.IsWindowReady();
+        var audio = opening.Take();
+        fonts.Take();
+        if ((opened ? ready.Take() : null) is not { } build)
         {
-            return Refused(ready) ? refusedCode : NoWindow("The window could not be opened (is a display available?)");
-        }
+            (audio as IDisposable)?.Dispose();
+            if (!opened)
+            {
+                return Refused(ready) ? refusedCode : NoWindow("The window could not be opened (is a display available?)");
+            }
 
-        if (ready.Take() is not { } build)
-        {
             Raylib.CloseWindow();
             return refusedCode;
         }
 
-
         try
         {
-            var renderer = new RaylibRenderer();
-            World? world = null;
             DesktopSession? session = null;
-            var audio = run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0);
             try
             {
                 // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
@@ -98,7 +105,7 @@ public static class DesktopHost
         }
     }
 
-    private static bool Refused(WindowBuild ready) => ready.Take() == null;
+    private static bool Refused(MadeBeside<Action<DesktopSession>?> ready) => ready.Take() == null;
 
     private static int NoWindow(string message)
     {
