@@ -23,10 +23,11 @@ public sealed class CaptureCamera : ICameraStream
     private volatile bool playing;
     private readonly NewestFrame latest = new();
     private CameraFramePool? pool;
-    private readonly Func<double> clock = CameraClock.Started();
+    private readonly Func<double> clock;
 
-    private CaptureCamera(VideoCapture? capture, Mat? still, bool loops)
+    private CaptureCamera(VideoCapture? capture, Mat? still, bool loops, Func<double>? clock)
     {
+        this.clock = clock ?? CameraClock.Started();
         this.capture = capture;
         this.still = still;
         this.loops = loops;
@@ -45,7 +46,8 @@ public sealed class CaptureCamera : ICameraStream
     public CameraFrame? TakeLatest() => playing ? latest.Take() : null;
 
     /// <summary>The webcam with this index, or null when none answers.</summary>
-    public static CaptureCamera? OpenDevice(int index, int width, int height)
+    /// <param name="clock">Seconds to stamp each picture with as it is read; by default the time since the camera was opened.</param>
+    public static CaptureCamera? OpenDevice(int index, int width, int height, Func<double>? clock = null)
     {
         var capture = new VideoCapture(index, VideoCaptureAPIs.ANY);
         if (!capture.IsOpened())
@@ -56,18 +58,19 @@ public sealed class CaptureCamera : ICameraStream
 
         capture.FrameWidth = width;
         capture.FrameHeight = height;
-        return new CaptureCamera(capture, null, loops: false);
+        return new CaptureCamera(capture, null, loops: false, clock);
     }
 
     /// <summary>A picture or a video file; null when OpenCV can read it as neither (a picture over its pixel limit included).</summary>
-    public static CaptureCamera? OpenFile(string path)
+    /// <param name="clock">Seconds to stamp each picture with as it is read; by default the time since the camera was opened.</param>
+    public static CaptureCamera? OpenFile(string path, Func<double>? clock = null)
     {
         try
         {
             using var picture = Cv2.ImRead(path, ImreadModes.Color);
             if (!picture.Empty())
             {
-                return new CaptureCamera(null, picture.Clone(), loops: false);
+                return new CaptureCamera(null, picture.Clone(), loops: false, clock);
             }
         }
         catch (OpenCVException)
@@ -82,7 +85,7 @@ public sealed class CaptureCamera : ICameraStream
             return null;
         }
 
-        return new CaptureCamera(capture, null, loops: true);
+        return new CaptureCamera(capture, null, loops: true, clock);
     }
 
     public void Play()

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Quillet.Platform.Camera;
+using Quillet.Platform.Timing;
 
 namespace Quillet.Vision;
 
@@ -13,10 +14,18 @@ public sealed class VisionCameras : ICameraBackend
 
     private readonly List<CameraDevice> devices = [];
     private readonly Dictionary<string, Func<int, int, ICameraStream?>> openers = [];
+    private IClock? clock;
 
     public IReadOnlyList<CameraDevice> Devices => devices;
 
     public VirtualCamera? Virtual { get; private set; }
+
+    /// <summary>The world's clock, which every camera stamps its pictures with; the host hands it over before any opens.</summary>
+    public IClock Clock
+    {
+        get => clock ?? throw new InvalidOperationException("The cameras were given no clock to stamp their pictures with");
+        set => clock = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Lists the virtual camera filming this page (the picture is copied; the caller keeps its own).</summary>
     public void AddVirtual(Mat pagePicture, double pageWidthMetres = 0.2)
@@ -25,7 +34,7 @@ public sealed class VisionCameras : ICameraBackend
         var page = pagePicture.Clone();
         devices.Add(new CameraDevice(VirtualName, false));
         // Each opening films its own copy of the page, so the camera can be closed and opened again.
-        openers[VirtualName] = (w, h) => Virtual = new VirtualCamera(page, pageWidthMetres, w, h);
+        openers[VirtualName] = (w, h) => Virtual = new VirtualCamera(page, pageWidthMetres, w, h, Now);
     }
 
     /// <summary>Lists the first webcams that answer; the first is taken as back-facing, the rest as front-facing.</summary>
@@ -41,15 +50,17 @@ public sealed class VisionCameras : ICameraBackend
             var index = i;
             var name = $"Webcam {i}";
             devices.Add(new CameraDevice(name, devices.Any(d => d.Name.StartsWith("Webcam", StringComparison.Ordinal))));
-            openers[name] = (w, h) => CaptureCamera.OpenDevice(index, w, h);
+            openers[name] = (w, h) => CaptureCamera.OpenDevice(index, w, h, Now);
         }
     }
 
     public void AddFile(string path)
     {
         devices.Add(new CameraDevice(path, false));
-        openers[path] = (_, _) => CaptureCamera.OpenFile(path);
+        openers[path] = (_, _) => CaptureCamera.OpenFile(path, Now);
     }
+
+    private double Now() => Clock.Now;
 
     public ICameraStream Open(string name, int requestedWidth, int requestedHeight) =>
         openers.TryGetValue(name, out var open)

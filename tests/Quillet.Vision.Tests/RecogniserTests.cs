@@ -24,7 +24,7 @@ public sealed class RecogniserTests : IDisposable
 
         File.WriteAllText(Path.Combine(folder, "page9.jpg"), "not a picture");
         var world = HeadlessWorld.Create().World;
-        var cameras = new VisionCameras();
+        var cameras = new VisionCameras { Clock = world.Clock };
         using (var filmed = Cv2.ImRead(Path.Combine(folder, "page2.jpg")))
         {
             cameras.AddVirtual(filmed);

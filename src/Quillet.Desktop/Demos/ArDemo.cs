@@ -31,6 +31,7 @@ public static class ArDemo
         var world = session.World;
         var pages = TargetDatabase.FromFolder(choice.PagesFolder);
         var cameras = CameraChoice.Make(choice.Camera, pages, choice.Page);
+        cameras.Clock = world.Clock;
         var timedCameras = new TimedCameras(cameras);
         world.AddService(new DeviceCameras(timedCameras));
 

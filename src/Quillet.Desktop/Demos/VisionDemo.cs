@@ -21,8 +21,9 @@ public static class VisionDemo
         ArgumentNullException.ThrowIfNull(choice);
         Cv2.SetNumThreads(1);
         var database = TargetDatabase.FromFolder(choice.TargetsFolder);
-        var cameras = CameraChoice.Make(choice.Camera, database, choice.Page);
         var world = session.World;
+        var cameras = CameraChoice.Make(choice.Camera, database, choice.Page);
+        cameras.Clock = world.Clock;
         world.AddService(new DeviceCameras(cameras));
         var recogniser = new VisionRecogniser(PageFeatureCache.ForUser());
         world.AddService<IImageRecogniser>(recogniser);

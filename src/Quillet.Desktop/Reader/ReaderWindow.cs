@@ -32,6 +32,7 @@ public static class ReaderWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         session.CloseRequested = () => QuitKey.Quit(world);
         var (cameras, recogniser) = (parts.Cameras, parts.Recogniser);
+        cameras.Clock = world.Clock;
         world.AddService(new DeviceCameras(cameras));
         var desk = new SceneNode("Desktop");
         desk.AddComponent<QuitKey>();

@@ -28,6 +28,9 @@ public sealed class World
         Services = new Services(Joined, Left);
     }
 
+    /// <summary>The host's clock: the frames' time, and the time the host hands its cameras to stamp pictures with.</summary>
+    public IClock Clock => clock;
+
     /// <summary>What the host registered for this world (cameras, network, storage, ads, recogniser) and the engine systems made since.</summary>
     public Services Services { get; }
 

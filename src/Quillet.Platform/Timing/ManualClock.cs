@@ -11,6 +11,9 @@ public sealed class ManualClock(double frameInterval = ManualClock.DefaultFrameI
         ? frameInterval
         : throw new ArgumentOutOfRangeException(nameof(frameInterval), "A frame must take some time.");
 
+    /// <summary>The time of the frame last moved to: between frames, application time stands still.</summary>
+    public double Now => Interlocked.Read(ref frames) * FrameInterval;
+
     // Counting frames instead of summing intervals keeps the time free of drift.
-    public double NextFrame() => ++frames * FrameInterval;
+    public double NextFrame() => Interlocked.Increment(ref frames) * FrameInterval;
 }

@@ -7,5 +7,7 @@ public sealed class RealClock : IClock
 {
     private readonly Stopwatch watch = Stopwatch.StartNew();
 
-    public double NextFrame() => watch.Elapsed.TotalSeconds;
+    public double Now => watch.Elapsed.TotalSeconds;
+
+    public double NextFrame() => Now;
 }
