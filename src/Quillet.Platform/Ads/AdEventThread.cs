@@ -27,18 +27,20 @@ public sealed class AdEventThread : IDisposable
     /// <summary>Events raised and not yet handled.</summary>
     public int Pending => Volatile.Read(ref unfinished);
 
-    public void Post(Action work)
+    /// <summary>Queues an event; false when the thread has ended with its network and nobody is left to hear it.</summary>
+    public bool Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         Interlocked.Increment(ref unfinished);
         try
         {
             queue.Add((work, ExecutionContext.Capture()));
+            return true;
         }
         catch (InvalidOperationException)
         {
-            // Disposed with its network: nobody is left to hear the event.
             Interlocked.Decrement(ref unfinished);
+            return false;
         }
     }
 

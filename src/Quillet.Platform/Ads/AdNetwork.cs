@@ -115,7 +115,21 @@ public sealed class AdNetwork : IFrameSystem, IDisposable
         }
     }
 
-    internal void Raise(Action handlers) => Events.Post(handlers);
+    /// <summary>Raises an event on the ads thread; what its handlers post to the main thread counts as under way until they end.</summary>
+    internal void Raise(Action handlers)
+    {
+        var handOver = world.MainThread.Expect();
+        if (!Events.Post(() =>
+            {
+                using (handOver)
+                {
+                    handlers();
+                }
+            }))
+        {
+            handOver.Dispose();
+        }
+    }
 
     private void DecideDueLoads()
     {

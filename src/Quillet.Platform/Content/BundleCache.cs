@@ -160,6 +160,8 @@ public sealed class BundleCache
 
     private static async Task Deliver(Job job, Task<Outcome> run, World world, BundleFetch fetch)
     {
+        // Taken before the first wait, so the fetch counts as under way from the frame that started it.
+        using var handOver = world.MainThread.Expect();
         Outcome outcome;
         try
         {

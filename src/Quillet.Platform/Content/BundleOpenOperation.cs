@@ -23,8 +23,10 @@ public sealed class BundleOpenOperation : AsyncOperation<ContentBundle>
     internal static BundleOpenOperation Start(World world, string path, ContentBundleLimits limits)
     {
         var operation = new BundleOpenOperation();
+        var handOver = world.MainThread.Expect();
         _ = Task.Run(() =>
         {
+            using var handedOver = handOver;
             try
             {
                 var bundle = ContentBundle.FromBytes(Path.GetFileName(path), operation.ReadAll(world, path), limits);

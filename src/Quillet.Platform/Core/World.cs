@@ -217,9 +217,11 @@ public sealed class World
     public AsyncOperation<T> RunInBackground<T>(Func<T> work)
     {
         var operation = new AsyncOperation<T>();
+        var handOver = MainThread.Expect();
         _ = Task.Factory.StartNew(
             () =>
             {
+                using var handedOver = handOver;
                 try
                 {
                     var result = work();

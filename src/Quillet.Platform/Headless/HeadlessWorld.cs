@@ -58,5 +58,24 @@ public sealed class HeadlessWorld
     /// <summary>The world's transport: nothing answers until the test scripts it.</summary>
     public ScriptedHttp Http { get; } = new();
 
+    /// <summary>How long <see cref="StepSettled"/> waits for work under way before it calls the work stuck.</summary>
+    public static TimeSpan SettleLimit { get; } = TimeSpan.FromSeconds(60);
+
     public static HeadlessWorld Create(double frameInterval = ManualClock.DefaultFrameInterval) => new(frameInterval);
+
+    /// <summary>
+    /// Steps one frame once every piece of work under way (file reads, downloads, background loads, ad events) has
+    /// handed its results to the main thread, so each result arrives at the same frame on every run however fast
+    /// the machine is.
+    /// </summary>
+    /// <exception cref="TimeoutException">Work under way has not handed over within <see cref="SettleLimit"/>.</exception>
+    public void StepSettled()
+    {
+        if (!World.MainThread.WaitUntilDelivered(SettleLimit))
+        {
+            throw new TimeoutException($"{World.MainThread.Expected} piece(s) of work under way did not hand over within {SettleLimit.TotalSeconds} s");
+        }
+
+        World.Step();
+    }
 }

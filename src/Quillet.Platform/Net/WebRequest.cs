@@ -47,10 +47,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         ObjectDisposedException.ThrowIf(released, this);
         var token = cancel.Token;
         var transport = world.Service<IHttpTransport>();
+        var handOver = world.MainThread.Expect();
         _ = Task.Run(async () =>
         {
-            var result = await HttpDownload.Get(transport, Url, new DownloadOptions(TimeoutSeconds), progress, token).ConfigureAwait(false);
-            world.MainThread.Post(() => Finish(result));
+            using (handOver)
+            {
+                var result = await HttpDownload.Get(transport, Url, new DownloadOptions(TimeoutSeconds), progress, token).ConfigureAwait(false);
+                world.MainThread.Post(() => Finish(result));
+            }
         });
         return this;
     }

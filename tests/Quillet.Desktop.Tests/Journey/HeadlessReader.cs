@@ -26,11 +26,14 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quillet-journey-").FullName;
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
+    private readonly bool settled;
 
     /// <param name="hostBook">Where a hosted book is fetched from instead of the embedded server, by its number.</param>
     /// <param name="cameras">The device's cameras; none when null.</param>
-    public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null, ICameraBackend? cameras = null)
+    /// <param name="settled">Each frame waits for the work under way to hand over, so a run repeats frame for frame.</param>
+    public HeadlessReader(bool online = true, Func<int, string?>? hostBook = null, ICameraBackend? cameras = null, bool settled = false)
     {
+        this.settled = settled;
         var streaming = Directory.CreateDirectory(Path.Combine(folder, "streaming")).FullName;
         var hosted = HostedFolder = Directory.CreateDirectory(Path.Combine(folder, "hosted")).FullName;
         BookPacker.Pack(Repository.Content("books"), streaming, TextWriter.Null);
@@ -113,7 +116,7 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
             for (var frames = 0; !runner.Finished; frames++)
             {
                 Assert.False(frames > 60 * 600 && wall.Elapsed.TotalSeconds > JourneyScript.MaxAwaitSeconds, "the script did not end");
-                World.Step();
+                Step();
             }
 
             return runner.Failure;
@@ -125,7 +128,32 @@ public sealed class HeadlessReader : IJourneyStage, IDisposable
     }
 
     /// <summary>Steps frames while real work (a probe, a file, a download) finishes.</summary>
-    public void Until(Func<bool> condition, string what) => Assert.True(RealTime.StepUntil(World, condition, 30), what);
+    public void Until(Func<bool> condition, string what)
+    {
+        if (!settled)
+        {
+            Assert.True(RealTime.StepUntil(World, condition, 30), what);
+            return;
+        }
+
+        for (var frames = 0; !condition(); frames++)
+        {
+            Assert.True(frames < 600, what);
+            Step();
+        }
+    }
+
+    private void Step()
+    {
+        if (settled)
+        {
+            headless.StepSettled();
+        }
+        else
+        {
+            World.Step();
+        }
+    }
 
     private List<string> Addresses(Func<int, string?>? hostBook)
     {
