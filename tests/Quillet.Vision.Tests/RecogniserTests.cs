@@ -4,6 +4,7 @@ using Quillet.Platform.Ar;
 using Quillet.Platform.Camera;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
+using Quillet.Platform.Timing;
 using Quillet.Vision.Evaluation;
 using Quillet.Vision;
 
@@ -24,7 +25,9 @@ public sealed class RecogniserTests : IDisposable
 
         File.WriteAllText(Path.Combine(folder, "page9.jpg"), "not a picture");
         var world = HeadlessWorld.Create().World;
-        var cameras = new VisionCameras { Clock = world.Clock };
+        // The camera films in real time beside a world stepped as fast as it goes, so its pictures keep real time:
+        // the world's clock would space them by however many frames the test stepped meanwhile.
+        var cameras = new VisionCameras { Clock = new RealClock() };
         using (var filmed = Cv2.ImRead(Path.Combine(folder, "page2.jpg")))
         {
             cameras.AddVirtual(filmed);

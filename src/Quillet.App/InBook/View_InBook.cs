@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
-using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 
 namespace Quillet;

@@ -1,6 +1,5 @@
 using Quillet.Platform.Ar;
 using Quillet.Platform.Assets;
-using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 
 namespace Quillet;

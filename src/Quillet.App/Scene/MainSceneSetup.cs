@@ -1,4 +1,3 @@
-using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 
 namespace Quillet;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 using Raylib_cs;
 

@@ -1,7 +1,6 @@
 using Quillet.Desktop.TextRendering;
 using Quillet.Platform.Core;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Rendering;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Window;

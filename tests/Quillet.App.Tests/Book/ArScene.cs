@@ -4,7 +4,6 @@ using Quillet.Platform.Assets;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
-using Quillet.Platform.Rendering;
 using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.ArBook;
