@@ -27,6 +27,7 @@ public static class DemoJourney
         expect-screen GameScreen
         expect-log Progress :
         shot 04-ar-screen.png
+        wait-for-book 1
         tap CloseWarning
         # The camera finds page 1: its sponsor banner stands for a while, then the first object.
         page 1

@@ -61,7 +61,7 @@ public sealed class ReaderRunTests : IDisposable
             tap StartButton
             wait 1
             tap CentreCover
-            wait 1.5
+            wait-for-book 1
             tap CloseWarning
             tap ScreenshotButton
             wait 0.5
