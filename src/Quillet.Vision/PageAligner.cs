@@ -100,15 +100,7 @@ internal static class PageAligner
             return null;
         }
 
-        using var mask = new Mat();
-        using var fitted = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.Ransac, 1.5, mask, 500, 0.995);
-        if (fitted.Empty())
-        {
-            return null;
-        }
-
-        var inliers = Cv2.CountNonZero(mask);
-        return inliers < MinPoints ? null : (Homography.FromMat(fitted), inliers, pagePoints.Count);
+        return HomographyFit.Robust(src, dst, 1.5, 1000, 0.999) is { Inliers: >= MinPoints } fit ? (fit.Mapping, fit.Inliers, pagePoints.Count) : null;
     }
 
     /// <summary>Gives the drawing the brightness and contrast the page has in the frame, so the flow follows shapes, not light.</summary>

@@ -16,6 +16,9 @@ public sealed class PageModel : IDisposable
     {
         Name = name;
         Grey = grey;
+        // Kept apart: each read of the picture's size is a call into OpenCV, and matching asks often.
+        Width = grey.Cols;
+        Height = grey.Rows;
         smaller = new Lazy<Mat[]>(() => Features.Halvings(grey, PyramidLevels - 1));
         TrackPoints = Features.TrackPoints(grey);
         Keypoints = keypoints;
@@ -28,9 +31,9 @@ public sealed class PageModel : IDisposable
 
     public Mat Grey { get; }
 
-    public int Width => Grey.Cols;
+    public int Width { get; }
 
-    public int Height => Grey.Rows;
+    public int Height { get; }
 
     public Point2f[] Keypoints { get; }
 
