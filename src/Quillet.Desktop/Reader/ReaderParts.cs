@@ -2,6 +2,7 @@ using OpenCvSharp;
 using Quillet.Desktop.Vision;
 using Quillet.Platform.Ads;
 using Quillet.Platform.Ar;
+using Quillet.Platform.Core;
 using Quillet.Vision;
 
 namespace Quillet.Desktop.Reader;
@@ -9,7 +10,8 @@ namespace Quillet.Desktop.Reader;
 /// <summary>
 /// What the reader's window is built from that needs neither the window nor its world, so it is made on another
 /// thread while the window opens: the cameras (OpenCV loaded, the filmed page read), the recogniser and the house
-/// ads' pictures.
+/// ads' pictures. The machine's identifier, which the first ad request names, is worked out here too, as its hash
+/// loads the crypto library.
 /// </summary>
 public sealed record ReaderParts(VisionCameras Cameras, VisionRecogniser Recogniser, AdCreatives Creatives)
 {
@@ -17,6 +19,7 @@ public sealed record ReaderParts(VisionCameras Cameras, VisionRecogniser Recogni
     {
         ArgumentNullException.ThrowIfNull(start);
         Cv2.SetNumThreads(1);
+        _ = DeviceInfo.UniqueIdentifier;
         var pages = new TargetDatabase();
         foreach (var page in start.Content.Pages)
         {
