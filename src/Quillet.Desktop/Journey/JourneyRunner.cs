@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -17,7 +16,7 @@ namespace Quillet.Desktop.Journey;
 /// number and the reason and quits with 1. With a screenshot folder each step leaves a PNG of the frame
 /// it ended on.
 /// </summary>
-public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
+public sealed class JourneyRunner : IFrameSystem, IDisposable
 {
     private const int TapFrames = 3;
     private const float PinchSpread = 150;
@@ -28,7 +27,8 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
     private readonly IJourneyStage stage;
     private readonly string? screenshots;
     private readonly bool quitsWhenDone;
-    private readonly ConcurrentQueue<string> logLines = new();
+    // The lines of the run it drives (its thread and the work that run starts), not of others in the same process.
+    private readonly LogCapture log = LogCapture.Begin();
     private readonly Stopwatch clock = new();
     private IEnumerator<string?>? running;
     private int next;
@@ -49,7 +49,6 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
             Directory.CreateDirectory(screenshots);
         }
 
-        Log.AddSink(this);
     }
 
     public FramePhase Phase => FramePhase.Input;
@@ -61,8 +60,6 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
 
     /// <summary>Frames per second of real time over the whole run, once it has finished.</summary>
     public double FramesPerSecond { get; private set; }
-
-    public void Write(LogLine line) => logLines.Enqueue(line.Text);
 
     public void Step(World world)
     {
@@ -136,7 +133,7 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         return Failure == null ? exitCode : 1;
     }
 
-    public void Dispose() => Log.RemoveSink(this);
+    public void Dispose() => log.Dispose();
 
     private IEnumerator<string?> Run(World world, JourneyStep step) => step switch
     {
@@ -149,9 +146,9 @@ public sealed class JourneyRunner : IFrameSystem, ILogSink, IDisposable
         KeyStep key => Key(key),
         ShotStep shot => Shot(shot.File),
         MemoryStep memory => Memory(memory.File),
-        ExpectLogStep expect => Check(logLines.Any(l => l.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
+        ExpectLogStep expect => Check(log.Lines.Any(l => l.Text.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
         ExpectScreenStep expect => Check(stage.CurrentScreen == expect.Screen ? null : $"the screen shown is {stage.CurrentScreen}"),
-        ExpectNoLogStep expect => Check(logLines.FirstOrDefault(l => l.Contains(expect.Contains, StringComparison.Ordinal)) is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
+        ExpectNoLogStep expect => Check(log.Lines.FirstOrDefault(l => l.Text.Contains(expect.Contains, StringComparison.Ordinal)).Text is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
         ExpectModelStep expect => Check(stage.ShownModel == expect.Model ? null : $"the model on the page is {stage.ShownModel}"),
         ExpectBookStep expect => Check(stage.OpenBook == expect.Book ? null : $"the book open is {stage.OpenBook}"),
         WaitForBookStep wait => Until(() => stage.OpenBook == wait.Book, $"book {wait.Book} is not open after {JourneyScript.MaxAwaitSeconds} s; the book open is {stage.OpenBook}"),
