@@ -100,8 +100,10 @@ public sealed class InBookViewTests : IDisposable
         var row = view.SettingsMenu!.Find("Books")!;
         Assert.Equal(["Book1", "Book2"], row.Children.Select(c => c.Name));
 
-        // The load stays under way: a read that failed before the next frame would take the panel down.
-        withBooks.World.BackgroundWork = new Content.HeldBackground();
+        // The load stays under way, waiting for a cache folder that cannot be made: a read that failed before the
+        // next frame would take the panel down. Holding the background work back does not hold a bundle's read.
+        var notAFolder = Path.GetTempFileName();
+        withBooks.World.AddService(new Quillet.Platform.Content.BundleCache(Path.Combine(notAFolder, "cache")));
         view.OnSettingsClicked();
         row.Children[1].GetComponent<Button>()!.OnClick.Invoke();
         connection.loadingSlider.Value = 40;
@@ -110,6 +112,7 @@ public sealed class InBookViewTests : IDisposable
         Assert.NotNull(view._Download);
         Assert.Equal((false, true), (view.SettingsMenu.ActiveSelf, view.Loading!.ActiveSelf));
         Assert.Equal(0.4f, view._Progress!.FillAmount, 3);
+        File.Delete(notAFolder);
     }
 
     [Fact]
