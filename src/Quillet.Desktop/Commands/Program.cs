@@ -4,7 +4,7 @@ using Quillet.Desktop.Memory;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
 
-NativeHeap.LimitArenas();
+NativeHeap.Configure();
 // Names and messages from files and servers are echoed; none may drive the terminal.
 Console.SetOut(PrintableText.Around(Console.Out));
 Console.SetError(PrintableText.Around(Console.Error));

@@ -14,6 +14,7 @@ namespace Quillet.Desktop.Memory;
 internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> sources)
 {
     private const double Megabyte = 1024 * 1024;
+    private const int MappingLines = 12;
 
     /// <summary>The owners every process has: decoded assets, open bundles and the GPU ledger.</summary>
     public static IEnumerable<MemoryOwner> Assets()
@@ -43,6 +44,8 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
     public string Take()
     {
         var uncollected = ResidentMemory.Now();
+        var allocated = GC.GetTotalMemory(forceFullCollection: false);
+        var collections = string.Join('/', Enumerable.Range(0, GC.MaxGeneration + 1).Select(g => Count(GC.CollectionCount(g))));
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -52,6 +55,7 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
         var text = new StringBuilder();
         Line(text, "owner", "count", "MB");
         Line(text, "resident before collecting", string.Empty, uncollected.Bytes);
+        Line(text, "managed heap before collecting; collections 0/1/2", collections, allocated);
         Line(text, "resident", string.Empty, resident.Bytes);
         Line(text, "  anonymous", string.Empty, resident.AnonymousBytes);
         Line(text, "  file-backed", string.Empty, resident.FileBytes);
@@ -70,6 +74,12 @@ internal sealed class MemoryReport(IEnumerable<Func<IEnumerable<MemoryOwner>>> s
 
         var counted = heap.TotalCommittedBytes + owners.Where(o => o.Place != MemoryPlace.Managed).Sum(o => o.Bytes);
         Line(text, "the rest: native libraries, GL driver, stacks", string.Empty, resident.Bytes - counted);
+        Line(text, "resident by mapping, largest first", string.Empty, string.Empty);
+        foreach (var (mapping, bytes) in MemoryMaps.Now().Take(MappingLines))
+        {
+            Line(text, $"  {mapping}", string.Empty, bytes);
+        }
+
         return text.ToString();
     }
 

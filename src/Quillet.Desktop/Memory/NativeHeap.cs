@@ -5,15 +5,22 @@ namespace Quillet.Desktop.Memory;
 /// <summary>
 /// The C allocator's settings. glibc gives each thread that allocates at the same time as another an arena of its
 /// own, up to eight a core, and an arena seldom gives memory back: the camera, recognition and thread-pool threads
-/// each grew one. Two arenas serve this program's few allocating threads.
+/// each grew one. Two arenas serve this program's few allocating threads. glibc also raises the size from which a
+/// block gets a mapping of its own each time such a block is freed, up to 32 MB, so the large blocks the libraries
+/// free after loading (pictures, shaders, pages' features) stay in the heap as holes it cannot give back; fixed at
+/// 1 MB, blocks that large are given back when freed, and the heap's free top is handed back once 1 MB is unused.
+/// A lower size gave camera buffers their own mappings every frame, which cost frame rate.
 /// </summary>
 internal static partial class NativeHeap
 {
+    private const int TrimThresholdOption = -1;
+    private const int MmapThresholdOption = -3;
     private const int ArenaMaxOption = -8;
     private const int Arenas = 2;
+    private const int OwnMappingFrom = 1024 * 1024;
 
     /// <summary>Call before the program's own threads start. Does nothing where the C library is not glibc.</summary>
-    public static void LimitArenas()
+    public static void Configure()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -23,6 +30,8 @@ internal static partial class NativeHeap
         try
         {
             _ = MallOpt(ArenaMaxOption, Arenas);
+            _ = MallOpt(MmapThresholdOption, OwnMappingFrom);
+            _ = MallOpt(TrimThresholdOption, OwnMappingFrom);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
