@@ -17,9 +17,6 @@ public sealed class LeavingABookTests
             wait 1
             expect-screen BookSelection
             """));
-        // One round first, as a reader's afternoon starts: whatever a first round leaves for good (and whatever
-        // another test's world still subscribed to the process-wide events takes) is in both counts.
-        Read(reader);
         var before = Held();
         var playedBefore = Played(reader);
 

@@ -80,6 +80,11 @@ public sealed class CaptionBandWindowTests : IDisposable
         headless.World.Load(parts.Root);
         headless.World.Step();
         var caption = UIRect.Of(parts.ReadAlong.Caption!.Node);
-        return (caption.ScreenRect, MathF.Round(parts.ReadAlong.Caption.FontSize * caption.PixelScale));
+        var laidOut = (caption.ScreenRect, MathF.Round(parts.ReadAlong.Caption.FontSize * caption.PixelScale));
+        // The screen's managers listen to the reader's process-wide events; left loaded, they would take the books
+        // the reader tests open.
+        parts.Root.Destroy();
+        headless.World.Step();
+        return laidOut;
     }
 }
