@@ -29,6 +29,11 @@ internal sealed class HammingIndex
     // survives the ratio test anyway, so such buckets are left empty.
     private const int CrowdedBucket = 96;
 
+    // Keys that share their top bits lie side by side among a table's keys; where each such run
+    // starts is kept, so a lookup searches a run of a few keys instead of the whole table (whose
+    // binary search missed the cache at most of its twenty steps).
+    private const int DirectoryBits = 16;
+
     // How many comparisons ahead a candidate is asked for from memory.
     private const int PrefetchAhead = 8;
 
@@ -37,6 +42,7 @@ internal sealed class HammingIndex
     // Each table's selected bits as a mask over each descriptor word.
     private readonly ulong[][] keyMasks = new ulong[Tables][];
     private readonly int[][] bucketKeys = new int[Tables][];
+    private readonly int[][] keyRuns = new int[Tables][];
     private readonly int[][] bucketStarts = new int[Tables][];
     private readonly int[][] bucketed = new int[Tables][];
 
@@ -89,7 +95,10 @@ internal sealed class HammingIndex
             var count = 0;
             for (var t = 0; t < Tables; t++)
             {
-                var slot = Array.BinarySearch(bucketKeys[t], Key(query, keyMasks[t]));
+                var key = Key(query, keyMasks[t]);
+                var runs = keyRuns[t];
+                var run = key >> (KeyBits - DirectoryBits);
+                var slot = Array.BinarySearch(bucketKeys[t], runs[run], runs[run + 1] - runs[run], key);
                 if (slot < 0)
                 {
                     continue;
@@ -195,7 +204,19 @@ internal sealed class HammingIndex
             }
         }
 
+        var runs = new int[(1 << DirectoryBits) + 1];
+        for (int run = 0, k = 0; run <= 1 << DirectoryBits; run++)
+        {
+            while (k < keptBuckets && bucketKeysOfTable[k] >> (KeyBits - DirectoryBits) < run)
+            {
+                k++;
+            }
+
+            runs[run] = k;
+        }
+
         bucketKeys[table] = bucketKeysOfTable;
+        keyRuns[table] = runs;
         bucketStarts[table] = bucketStartsOfTable;
         bucketed[table] = members;
     }
