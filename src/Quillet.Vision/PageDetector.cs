@@ -77,7 +77,8 @@ public sealed class PageDetector : IDisposable
         var candidates = Candidates(kept, skip, refused);
         var minArea = grey.Rows * grey.Cols * 0.004;
         var rivals = candidates.Select(g => g.Key).ToList();
-        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, minArea, found, refused);
+        var unfitted = new HashSet<int>();
+        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, minArea, found, refused, unfitted);
         if (found.Count > 0)
         {
             return found;
@@ -99,7 +100,7 @@ public sealed class PageDetector : IDisposable
         var keptAmong = index.Match(descriptors, likely).Kept;
         var rematched = Candidates(keptAmong, skip, refused);
         var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused);
+        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused, unfitted);
         return found;
     }
 
@@ -122,8 +123,10 @@ public sealed class PageDetector : IDisposable
     /// A page whose own matches fit no pose is fitted again with those of its look-alikes where
     /// they print the same: that print lies at the same place on each, and its features went to
     /// whichever page was nearest by chance. Which page of the layout it is, is left to telling them apart.
+    /// That print is the layout's whichever page its matches went to, so matching again among fewer
+    /// pages fits it alike: a page it failed for (in <paramref name="unfitted"/>) is not fitted with it again in that look.
     /// </remarks>
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused)
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused, HashSet<int> unfitted)
     {
         foreach (var group in candidates)
         {
@@ -135,9 +138,13 @@ public sealed class PageDetector : IDisposable
             var page = Pages[group.Key];
             var own = group.ToList();
             var detection = Verify(grey, page, group.Key, own, keypoints, minArea);
-            if (detection == null && TellsPagesApart && SharedPrint(group.Key, matches) is { Count: > 0 } shared)
+            if (detection == null && TellsPagesApart && !unfitted.Contains(group.Key) && SharedPrint(group.Key, matches) is { Count: > 0 } shared)
             {
                 detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, minArea);
+                if (detection == null)
+                {
+                    unfitted.Add(group.Key);
+                }
             }
 
             if (detection == null)
