@@ -23,9 +23,15 @@ internal sealed class PageIdentity
     // Grey levels by which two printed pages must differ at a pixel to tell them apart there.
     public const float Differ = 24;
     // Where a page and a look-alike differ, the page's error must be at most this share of the
-    // look-alike's; a page of another design, which differs all over, needs only to explain the
-    // frame better (an occluder over a fifth of the page leaves the right page 0.6 to 0.8 of it).
+    // look-alike's, and a look-alike better by it takes the frame over. A page whose own edges show
+    // in the frame nearly as often as its shared print's may be less clearly better (a night sky
+    // seen small, its few stars blurred, leaves the right page 0.6 to 0.7 of a look-alike's error;
+    // a stranger's own edges show at most 0.6 as often as its shared print's).
+    // A page of another design, which differs all over, needs only to explain the frame better (an
+    // occluder over a fifth of the page leaves the right page 0.6 to 0.8 of it).
     private const double LookAlikeMargin = 0.6;
+    private const double ShownEdgesMargin = 0.75;
+    private const double ShownEdgeShare = 0.75;
     private const double UnlikeMargin = 0.9;
     // A pixel that neither page explains within this many grey levels tells them not apart.
     private const float Unexplained = 30;
@@ -120,7 +126,7 @@ internal sealed class PageIdentity
 
         var light = PageLighting.Fit(seen, own, shared);
         var ownError = light.Errors(seen, own);
-        var beaten = true;
+        bool beaten = true, beatenNarrowly = true;
         for (var r = 0; r < rivals.Length; r++)
         {
             var rivalError = light.Errors(seen, rivals[r]);
@@ -130,9 +136,10 @@ internal sealed class PageIdentity
             }
 
             beaten &= ClearlyBetter(own, rivals[r], ownError, rivalError, valid, LookAlikeMargin);
+            beatenNarrowly &= ClearlyBetter(own, rivals[r], ownError, rivalError, valid, ShownEdgesMargin);
         }
 
-        if (!beaten)
+        if (!beatenNarrowly)
         {
             return -1;
         }
@@ -143,8 +150,12 @@ internal sealed class PageIdentity
         var (ownEdges, sharedEdges) = Edges(own, rivals, valid, shared);
         var (ownShown, ownCount) = EdgesShown(seen, own, light, ownEdges);
         var (sharedShown, sharedCount) = EdgesShown(seen, own, light, sharedEdges);
-        return ownCount < MinDiffering || sharedCount < MinDiffering
-            || ownShown / (double)ownCount >= OwnEdgeShare * sharedShown / sharedCount ? null : -1;
+        if (ownCount < MinDiffering || sharedCount < MinDiffering)
+        {
+            return beaten ? null : -1;
+        }
+
+        return ownShown / (double)ownCount >= (beaten ? OwnEdgeShare : ShownEdgeShare) * sharedShown / sharedCount ? null : -1;
     }
 
     /// <summary>The page's edges that none of the rivals has there, and its edges on the shared print.</summary>
