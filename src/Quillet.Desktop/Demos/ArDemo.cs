@@ -35,7 +35,10 @@ public static class ArDemo
         var timedCameras = new TimedCameras(cameras);
         world.AddService(new DeviceCameras(timedCameras));
 
-        var streaming = Directory.CreateTempSubdirectory("quillet-ar-demo-").FullName;
+        // The packed books live as long as the demo's world, which deletes them as it unloads.
+        var packed = new TemporaryFolder("quillet-ar-demo-");
+        world.AddService(packed);
+        var streaming = packed.Path;
         BookPacker.Pack(choice.BooksFolder, streaming, TextWriter.Null);
         world.AddService(new StreamingAssets { Folder = streaming });
         world.AddService(new BundleCache(UserFolders.FromEnvironment().BundleCache));

@@ -3,6 +3,7 @@ using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Net;
+using Quillet.Platform.Storage;
 using Quillet.Platform.UI;
 
 namespace Quillet.App.Tests.Content;
@@ -15,14 +16,14 @@ namespace Quillet.App.Tests.Content;
 public sealed class LoaderScene : IDisposable
 {
     private readonly LogCapture log = LogCapture.Begin();
+    private readonly TemporaryFolder temp = new("quillet-loader-");
 
     /// <param name="http">The answers, the probe's among them, scripted before the manager's start-up probe goes out.</param>
     public LoaderScene(IHttpTransport http, bool isLocal, IEnumerable<string>? urls = null, ContentBundleLimits? limits = null, ConnectionSettings? settings = null)
     {
         World.AddService<IHttpTransport>(http);
-        var temp = Directory.CreateTempSubdirectory("quillet-loader-").FullName;
-        StreamingFolder = Directory.CreateDirectory(Path.Combine(temp, "streaming")).FullName;
-        Cache = new BundleCache(Path.Combine(temp, "cache"), limits);
+        StreamingFolder = Directory.CreateDirectory(Path.Combine(temp.Path, "streaming")).FullName;
+        Cache = new BundleCache(Path.Combine(temp.Path, "cache"), limits);
         World.AddService(Cache);
         World.AddService(new StreamingAssets { Folder = StreamingFolder });
         World.AddService(Reachability.Fixed(NetworkReachability.ReachableViaLocalAreaNetwork));
@@ -83,6 +84,7 @@ public sealed class LoaderScene : IDisposable
         ConnectionManager.OnBookLoadFailed -= Fail;
         // Ends requests still waiting (a stalled probe) and disposes the transport with the other services.
         World.Unload();
+        temp.Dispose();
         log.Dispose();
     }
 

@@ -8,11 +8,17 @@ using Quillet.Platform.Logging;
 
 namespace Quillet.Desktop.Tests.Authoring;
 
-public sealed class AuthorTests
+public sealed class AuthorTests : IDisposable
 {
     private static readonly string[] Placement = ["ObjectId", "ModelPosition", "InitialModelRotation", "ModelScale"];
     private readonly string work = Directory.CreateTempSubdirectory("quillet-author-").FullName;
     private readonly HeadlessWorld headless = HeadlessWorld.Create();
+
+    public void Dispose()
+    {
+        headless.World.Unload();
+        Directory.Delete(work, recursive: true);
+    }
 
     [Fact]
     public void A_moved_turned_and_scaled_model_is_saved_into_the_record_and_nothing_else_changes()

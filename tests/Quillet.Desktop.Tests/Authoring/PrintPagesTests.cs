@@ -6,9 +6,11 @@ using Quillet.Desktop.Tests.Support;
 
 namespace Quillet.Desktop.Tests.Authoring;
 
-public sealed partial class PrintPagesTests
+public sealed partial class PrintPagesTests : IDisposable
 {
     private readonly string pdf = Path.Combine(Directory.CreateTempSubdirectory("quillet-print-").FullName, "book.pdf");
+
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(pdf)!, recursive: true);
 
     [Fact]
     public void Each_page_of_the_book_gets_a_sheet_of_landscape_A4()

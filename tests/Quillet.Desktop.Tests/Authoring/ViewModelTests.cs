@@ -3,9 +3,11 @@ using Quillet.Desktop.Tests.Support;
 
 namespace Quillet.Desktop.Tests.Authoring;
 
-public sealed class ViewModelTests
+public sealed class ViewModelTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quillet-view-model-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
 
     public static TheoryData<string, bool, string> Files => new()
     {

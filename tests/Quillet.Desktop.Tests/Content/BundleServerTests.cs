@@ -10,18 +10,22 @@ namespace Quillet.Desktop.Tests.Content;
 
 public sealed class BundleServerTests : IAsyncLifetime
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("quillet-serve-").FullName;
+    // The served folder and, beside it, what links inside it point out to.
+    private readonly string root = Directory.CreateTempSubdirectory("quillet-serve-").FullName;
+    private readonly string folder;
     private readonly HttpClient client = new();
     private WebApplication app = null!;
     private string baseUrl = string.Empty;
 
+    public BundleServerTests() => folder = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
+
     public async Task InitializeAsync()
     {
         BookPacker.Pack(Repository.Content("books"), folder, TextWriter.Null);
-        var outside = Path.Combine(Path.GetDirectoryName(folder)!, "outside.txt");
+        var outside = Path.Combine(root, "outside.txt");
         File.WriteAllText(outside, "secret");
         File.CreateSymbolicLink(Path.Combine(folder, "link-out"), outside);
-        Directory.CreateSymbolicLink(Path.Combine(folder, "folder-out"), Path.GetDirectoryName(folder)!);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "folder-out"), root);
         File.CreateSymbolicLink(Path.Combine(folder, "link-in"), Path.Combine(folder, "book1"));
         Directory.CreateDirectory(Path.Combine(folder, "sub"));
         app = BundleServer.Build(folder, "http://127.0.0.1:0");
@@ -34,6 +38,7 @@ public sealed class BundleServerTests : IAsyncLifetime
         client.Dispose();
         await app.StopAsync();
         await app.DisposeAsync();
+        Directory.Delete(root, recursive: true);
     }
 
     [Fact]
@@ -77,7 +82,7 @@ public sealed class BundleServerTests : IAsyncLifetime
     [Fact]
     public async Task Prefetch_from_the_server_warms_the_cache_and_exits_0()
     {
-        var cache = new BundleCache(Directory.CreateTempSubdirectory("quillet-prefetch-").FullName);
+        var cache = new BundleCache(Path.Combine(root, "cache"));
 
         var code = await PrefetchCommand.Run(baseUrl + "/manifest", baseUrl, cache, CancellationToken.None);
         var missing = await PrefetchCommand.Run(baseUrl + "/nothing", baseUrl, cache, CancellationToken.None);

@@ -5,9 +5,11 @@ using Quillet.Testing;
 
 namespace Quillet.Desktop.Tests.Content;
 
-public sealed class LibraryChecksTests
+public sealed class LibraryChecksTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quillet-library-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
 
     [Theory]
     [InlineData("_3DModel", "book1: book1.json, object 2: no model (_3DModel)")]

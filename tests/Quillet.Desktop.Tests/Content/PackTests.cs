@@ -6,9 +6,11 @@ using Quillet.Testing;
 
 namespace Quillet.Desktop.Tests.Content;
 
-public class PackTests
+public sealed class PackTests : IDisposable
 {
     private readonly string work = Directory.CreateTempSubdirectory("quillet-pack-").FullName;
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
 
     [Fact]
     public void The_sample_library_packs_into_bundles_and_a_manifest_of_their_hashes()

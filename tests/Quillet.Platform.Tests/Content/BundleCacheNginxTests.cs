@@ -15,7 +15,11 @@ public sealed class BundleCacheNginxTests(ITestOutputHelper output) : IAsyncLife
 
     public async Task InitializeAsync() => nginx = await NginxServer.StartAsync();
 
-    public async Task DisposeAsync() => await nginx.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await nginx.DisposeAsync();
+        Directory.Delete(cache.Folder, recursive: true);
+    }
 
     [Theory]
     [InlineData("/books/")]

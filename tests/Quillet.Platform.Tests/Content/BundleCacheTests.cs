@@ -15,7 +15,11 @@ public sealed class BundleCacheTests : IAsyncLifetime
 
     public async Task InitializeAsync() => server = await LoopbackServer.StartAsync();
 
-    public async Task DisposeAsync() => await server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Directory.Delete(cache.Folder, recursive: true);
+    }
 
     [Fact]
     public void A_held_version_is_answered_from_disk_without_a_request()

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using Quillet.Platform.Content;
 using Quillet.Platform.Core;
 using Quillet.Platform.Headless;
+using Quillet.Platform.Storage;
 using Quillet.Testing;
 
 namespace Quillet.Platform.Tests.Content;
@@ -94,7 +95,8 @@ public class ContentBundleTests
     public void A_file_opens_with_progress_and_its_result_arrives_on_the_main_thread()
     {
         var world = HeadlessWorld.Create().World;
-        var path = Path.Combine(Directory.CreateTempSubdirectory("quillet-open-").FullName, "notes");
+        using var folder = new TemporaryFolder("quillet-open-");
+        var path = Path.Combine(folder.Path, "notes");
         File.WriteAllBytes(path, NoteBundle());
 
         var open = ContentBundle.OpenFileAsync(world, path);
