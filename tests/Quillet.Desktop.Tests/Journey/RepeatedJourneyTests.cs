@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Quillet.Platform.Core;
+using Quillet.Platform.Headless;
 using Quillet.Platform.Logging;
 
 namespace Quillet.Desktop.Tests.Journey;
@@ -81,8 +82,11 @@ public sealed partial class RepeatedJourneyTests
 
         public void Step(World world)
         {
+            // Work started this frame (an ad event, a read) logs on its own thread and may still be running: wait
+            // for it, so its lines fall in this frame on every run, however fast that thread is.
+            Assert.True(world.MainThread.WaitUntilDelivered(HeadlessWorld.SettleLimit), "work under way did not hand over");
             var lines = log.Lines;
-            // The ads thread handles its events beside the frame, so within a frame only which lines came counts.
+            // Within a frame only which lines came counts, not the order threads logged them in.
             var fresh = lines.Skip(linesSeen).Select(l => Plain(l.Text)).Order(StringComparer.Ordinal);
             linesSeen = lines.Count;
             var books = reader.Scene.Game.Books;
