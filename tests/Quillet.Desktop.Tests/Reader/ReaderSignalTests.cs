@@ -25,7 +25,7 @@ public sealed class ReaderSignalTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in Environment.GetEnvironmentVariable("DISPLAY") == null ? ["-a", "-s", "-screen 0 " + QuilletProcess.VirtualScreen, "sh", "-c", shell] : new[] { "-c", shell })
+        foreach (var argument in Environment.GetEnvironmentVariable("DISPLAY") == null ? ["-a", "-s", QuilletProcess.DisplayArguments, "sh", "-c", shell] : new[] { "-c", shell })
         {
             start.ArgumentList.Add(argument);
         }

@@ -25,10 +25,16 @@ internal static class QuilletProcess
     /// <summary>Runs a window command, on a virtual display when there is no other.</summary>
     public static Task<Result> RunWindowAsync(string home, params string[] arguments) => RunWindowAsync(home, NoChanges, arguments);
 
+    /// <summary>
+    /// The virtual display's arguments. It does not reset when the window's connection closes: a reset signals
+    /// xvfb-run, and a signal that lands while it removes its folder makes it exit 5, not with the command's code.
+    /// </summary>
+    public static string DisplayArguments => $"-screen 0 {VirtualScreen} -noreset";
+
     /// <summary>Runs a window command with some environment variables replaced (null removes one).</summary>
     public static Task<Result> RunWindowAsync(string home, IReadOnlyDictionary<string, string?> environment, params string[] arguments) =>
         Environment.GetEnvironmentVariable("DISPLAY") == null
-            ? StartAsync("xvfb-run", ["-a", "-s", "-screen 0 " + VirtualScreen, "dotnet", Executable, .. arguments], home, environment)
+            ? StartAsync("xvfb-run", ["-a", "-s", DisplayArguments, "dotnet", Executable, .. arguments], home, environment)
             : StartAsync("dotnet", [Executable, .. arguments], home, environment);
 
     private static async Task<Result> StartAsync(string program, string[] arguments, string home, IReadOnlyDictionary<string, string?> environment)
