@@ -23,6 +23,9 @@ public sealed record SequenceReport(double Low, double High, int Sequences, int 
     public double LostShare => FoundFrames == 0 ? 0 : LostFrames / (double)FoundFrames;
 }
 
+/// <summary>Where a held-up page starts and how it is turned: tilted away by <c>Tilt</c>° towards <c>Direction</c>, rolled by <c>Roll</c>°.</summary>
+public sealed record HeldPose(PagePlacement Start, double Tilt, double Direction, double Roll);
+
 /// <summary>
 /// Seeded sequences of a page held up before the camera: still, sliding slowly, or tilting to and
 /// fro, with the camera's noise and blur changing from frame to frame, covering a share of the
@@ -35,11 +38,15 @@ public static class SequenceEvaluation
 
     public const int Length = 40;
 
-    public static SequenceReport Run(PageSet pages, CameraModel camera, int band, Holding holding, int sequences, int seed)
+    private const double MaxTilt = 45;
+
+    /// <param name="shown">The pages held up, drawn from at random; by default every page of the library.</param>
+    public static SequenceReport Run(PageSet pages, CameraModel camera, int band, Holding holding, int sequences, int seed, IReadOnlyList<int>? shown = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentNullException.ThrowIfNull(camera);
         var (low, high) = EvaluationScenes.AreaBands[band];
+        var held = shown ?? [.. Enumerable.Range(0, pages.Models.Count)];
         using var renderer = new SceneRenderer(camera, seed);
         using var tracker = new PageTracker(pages.Models);
         var random = new Random(seed);
@@ -48,34 +55,13 @@ public static class SequenceEvaluation
         for (var s = 0; s < sequences; s++)
         {
             tracker.Reset();
-            var page = random.Next(pages.Models.Count);
-            var model = pages.Models[page];
-            var (tilt, direction, roll) = (random.NextDouble() * 45, random.NextDouble() * 360, random.NextDouble() * 360);
-            var start = EvaluationScenes.PlaceByArea(camera, model, tilt, direction, roll, low * Math.Pow(high / low, random.NextDouble()), random);
-            var desk = new Point(random.Next(256), random.Next(256));
-            int? foundAt = null;
-            for (var f = 0; f < Length; f++)
-            {
-                var placement = Held(start, holding, tilt, direction, roll, f);
-                var truth = EvaluationScenes.Corners(camera, model, placement);
-                var inView = truth.All(c => c.X >= 0 && c.Y >= 0 && c.X <= camera.Width && c.Y <= camera.Height);
-                var effects = new FrameEffects(Blur: random.NextDouble() * 1.2, Noise: random.NextDouble() * 6, Gain: 0.8 + (random.NextDouble() * 0.3), JpegQuality: 80);
-                using var grey = DetectionEvaluation.RenderGrey(renderer, pages, new EvaluationFrame(page, placement, effects, random.Next()), desk);
-                var reported = tracker.Step(grey);
-                wrong += reported.Count(t => t.Page != page);
-                var right = reported.Find(t => t.Page == page);
-                if (foundAt == null && right != null && DetectionEvaluation.CornerError(truth, right.Corners) <= 5)
-                {
-                    foundAt = f;
-                }
-                else if (foundAt != null && inView)
-                {
-                    foundFrames++;
-                    lost += right == null ? 1 : 0;
-                }
-            }
-
-            if (foundAt is { } at)
+            var page = held[random.Next(held.Count)];
+            var pose = Pose(random, camera, pages.Models[page], band);
+            var r = Hold(tracker, renderer, pages.Pictures[page], page, pose, holding, random);
+            wrong += r.Wrong;
+            lost += r.Lost;
+            foundFrames += r.FoundFrames;
+            if (r.FoundAt is { } at)
             {
                 framesToFound.Add(at + 1);
                 foundInTime += at < FoundWithin ? 1 : 0;
@@ -85,16 +71,74 @@ public static class SequenceEvaluation
         return new SequenceReport(low, high, sequences, foundInTime, DetectionEvaluation.Percentile(framesToFound, 0.5), wrong, lost, foundFrames);
     }
 
-    /// <summary>Where the page is in a frame of the sequence: where it started, sliding across, or tilted back and forth by up to 8°.</summary>
-    private static PagePlacement Held(PagePlacement start, Holding holding, double tilt, double direction, double roll, int frame)
+    /// <summary>A pose at which the page covers a share of the frame drawn from the band (log-uniform), tilted up to <see cref="MaxTilt"/>°, any roll.</summary>
+    public static HeldPose Pose(Random random, CameraModel camera, PageModel page, int band)
     {
-        var p = start.Position;
+        ArgumentNullException.ThrowIfNull(random);
+        var (low, high) = EvaluationScenes.AreaBands[band];
+        var (tilt, direction, roll) = (random.NextDouble() * MaxTilt, random.NextDouble() * 360, random.NextDouble() * 360);
+        var start = EvaluationScenes.PlaceByArea(camera, page, tilt, direction, roll, low * Math.Pow(high / low, random.NextDouble()), random);
+        return new HeldPose(start, tilt, direction, roll);
+    }
+
+    /// <summary>
+    /// One page held up before the tracker for a sequence's length: the frame it was first found
+    /// in, its corners within 5 px; pages reported
+    /// that were not it; and, once found, the frames it was lost in while wholly in view.
+    /// </summary>
+    private static (int? FoundAt, int Wrong, int Lost, int FoundFrames) Hold(PageTracker tracker, SceneRenderer renderer, Mat picture, int page, HeldPose pose, Holding holding, Random random)
+    {
+        var camera = renderer.Camera;
+        var model = tracker.Pages[page];
+        var desk = new Point(random.Next(256), random.Next(256));
+        int? foundAt = null;
+        int wrong = 0, lost = 0, foundFrames = 0;
+        for (var f = 0; f < Length; f++)
+        {
+            var placement = Held(pose, holding, f);
+            var truth = EvaluationScenes.Corners(camera, model, placement);
+            var inView = truth.All(c => c.X >= 0 && c.Y >= 0 && c.X <= camera.Width && c.Y <= camera.Height);
+            using var grey = Frame(renderer, picture, model, placement, random, desk);
+            var reported = tracker.Step(grey);
+            wrong += reported.Count(t => t.Page != page);
+            var right = reported.Find(t => t.Page == page);
+            if (foundAt == null && right != null && DetectionEvaluation.CornerError(truth, right.Corners) <= 5)
+            {
+                foundAt = f;
+            }
+            else if (foundAt != null && inView)
+            {
+                foundFrames++;
+                lost += right == null ? 1 : 0;
+            }
+        }
+
+        return (foundAt, wrong, lost, foundFrames);
+    }
+
+    /// <summary>A grey frame of the page at the placement, with the camera's blur, noise and gain drawn anew.</summary>
+    public static Mat Frame(SceneRenderer renderer, Mat picture, PageModel page, PagePlacement placement, Random random, Point desk)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(page);
+        ArgumentNullException.ThrowIfNull(random);
+        var effects = new FrameEffects(Blur: random.NextDouble() * 1.2, Noise: random.NextDouble() * 6, Gain: 0.8 + (random.NextDouble() * 0.3), JpegQuality: 80);
+        using var colour = renderer.Render([(picture, page.WidthMetres, placement)], effects, random.Next(), desk);
+        var grey = new Mat();
+        Cv2.CvtColor(colour, grey, ColorConversionCodes.BGR2GRAY);
+        return grey;
+    }
+
+    /// <summary>Where the page is in a frame of the sequence: where it started, sliding across, or tilted back and forth by up to 8°.</summary>
+    private static PagePlacement Held(HeldPose pose, Holding holding, int frame)
+    {
+        var p = pose.Start.Position;
         return holding switch
         {
             // About a pixel a frame across a 640×480 frame, whatever the distance, with a slight sway.
-            Holding.Slow => start.MovedTo(new Vec3d(p.Item0 + (0.07 * p.Item2 * ((frame / (double)Length) - 0.5)), p.Item1 + (0.02 * p.Item2 * Math.Sin(frame * 2 * Math.PI / Length)), p.Item2)),
-            Holding.Tilting => PagePlacement.Create(Math.Max(0, tilt + (8 * Math.Sin(frame * 2 * Math.PI / Length))), direction, roll, p),
-            _ => start,
+            Holding.Slow => pose.Start.MovedTo(new Vec3d(p.Item0 + (0.07 * p.Item2 * ((frame / (double)Length) - 0.5)), p.Item1 + (0.02 * p.Item2 * Math.Sin(frame * 2 * Math.PI / Length)), p.Item2)),
+            Holding.Tilting => PagePlacement.Create(Math.Max(0, pose.Tilt + (8 * Math.Sin(frame * 2 * Math.PI / Length))), pose.Direction, pose.Roll, p),
+            _ => pose.Start,
         };
     }
 }

@@ -6,23 +6,18 @@ namespace Quillet.Vision.Evaluation;
 /// How well a page will be recognised, 0–100: half from how many of its features survive the
 /// page being printed small, blurred and noisy (found again at the same spot with a similar
 /// descriptor), half from how evenly the survivors cover the page (a 6 × 4 grid). Apart from the
-/// score, how many survive at a quarter of that size, as a page across the room is seen: a page
-/// whose detail is a few thin lines and alike lights keeps too few there to be found.
+/// score, how far away the page is still found comes from simulated views (<see cref="PageReach"/>).
 /// </summary>
 public static class TargetQuality
 {
     public const int PassMark = 60;
     private const int EnoughSurvivors = 150;
-    private const int EnoughFarSurvivors = 40;
     private const int GridColumns = 6;
     private const int GridRows = 4;
 
-    public sealed record Report(int Score, int Features, int Survivors, double Coverage, int FarSurvivors)
+    public sealed record Report(int Score, int Features, int Survivors, double Coverage)
     {
         public bool Passes => Score >= PassMark;
-
-        /// <summary>Whether the page, though it may pass, will hardly be found from across a room.</summary>
-        public bool WeakFromAfar => FarSurvivors < EnoughFarSurvivors;
     }
 
     /// <summary>Two pages of one layout and the share of their area that tells them apart, as a camera sees them (120 pixels wide).</summary>
@@ -68,14 +63,7 @@ public static class TargetQuality
         var coverage = cells.Count / (double)(GridColumns * GridRows);
         var amount = Math.Min(1, survivors.Count / (double)EnoughSurvivors);
         var score = (int)Math.Round(100 * ((0.5 * amount) + (0.5 * coverage)));
-
-        // Across the room, a quarter size: features found and described at that size.
-        using var far = new Mat();
-        Cv2.Resize(grey, far, new Size(0, 0), 0.25, 0.25, InterpolationFlags.Area);
-        using var farWorn = Worn(grey, 0.25);
-        using var farOrb = ORB.Create(300, 1.25f, 2, 19, 0, 2, ORBScoreType.Harris, 31, 10);
-        var (_, farSurvivors) = Survivors(farOrb, far, farWorn, 2);
-        return new Report(score, features, survivors.Count, coverage, farSurvivors.Count);
+        return new Report(score, features, survivors.Count, coverage);
     }
 
     /// <summary>The page shrunk to a scale, blurred and given sensor noise (always the same noise).</summary>

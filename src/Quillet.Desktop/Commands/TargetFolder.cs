@@ -30,7 +30,8 @@ internal static class TargetFolder
     public static string? PageFault(string? page, string folder) =>
         page != null && TargetDatabase.FromFolder(folder).Find(page) == null ? $"--page {page}: {folder} holds no page picture of that name" : null;
 
-    public static PageSet Load(string folder)
+    /// <param name="unreadable">Whether pictures that cannot be read are left out rather than refused.</param>
+    public static PageSet Load(string folder, bool unreadable = false)
     {
         var files = Files(folder);
         PageSet pages;
@@ -44,7 +45,7 @@ internal static class TargetFolder
         }
 
         var unread = files.Select(Path.GetFileNameWithoutExtension).Except(pages.Names).ToList();
-        if (unread.Count > 0)
+        if (unread.Count > 0 && !unreadable)
         {
             pages.Dispose();
             throw new CommandException($"{folder}: {string.Join(", ", unread)} is not a picture that can be read");

@@ -23,36 +23,49 @@ public static class TargetsCommand
         command.Arguments.Add(folder);
         command.SetAction(result =>
         {
-            var files = TargetFolder.Files(result.GetValue(folder)!.FullName);
+            var folderPath = result.GetValue(folder)!.FullName;
+            var files = TargetFolder.Files(folderPath);
+            using var pages = TargetFolder.Load(folderPath, unreadable: true);
+            // The pages are measured side by side, each on one core.
+            Cv2.SetNumThreads(1);
+            var reaches = pages.Names.Zip(PageReach.Measure(pages)).ToDictionary(p => p.First, p => p.Second);
 
-            Console.WriteLine($"{"page",-24} {"score",5} {"features",8} {"survive",7} {"cover",5} {"far",4}  verdict");
+            var sizes = string.Join(" ", PageReach.Cameras.Select(c => $"{$"{c.Width}x{c.Height}",8}"));
+            Console.WriteLine($"{"page",-24} {"score",5} {"features",8} {"survive",7} {"cover",5}  {"found from",-17} {"far",5}  verdict");
+            Console.WriteLine($"{"",-24} {"",5} {"",8} {"",7} {"",5}  {sizes}");
             var failed = 0;
             foreach (var file in files)
             {
+                var name = Path.GetFileNameWithoutExtension(file);
                 using var picture = Cv2.ImRead(file, ImreadModes.Grayscale);
-                if (picture.Empty())
+                if (picture.Empty() || !reaches.TryGetValue(name, out var reach))
                 {
                     failed++;
-                    Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} not a picture that can be read  FAIL");
+                    Console.WriteLine($"{name,-24} not a picture that can be read  FAIL");
                     continue;
                 }
 
                 var report = TargetQuality.Measure(picture);
                 failed += report.Passes ? 0 : 1;
-                Console.WriteLine($"{Path.GetFileNameWithoutExtension(file),-24} {report.Score,5} {report.Features,8} {report.Survivors,7} {report.Coverage,5:P0} {report.FarSurvivors,4}  {Verdict(report)}");
+                var from = string.Join(" ", PageReach.Cameras.Select((_, c) => $"{BandStart(reach.SmallestBand(c)),8}"));
+                Console.WriteLine($"{name,-24} {report.Score,5} {report.Features,8} {report.Survivors,7} {report.Coverage,5:P0}  {from} {reach.AcrossTheRoomShare,5:P0}  {Verdict(report, reach)}");
             }
 
             Console.WriteLine($"{files.Count - failed} of {files.Count} pages pass.");
-            var inseparable = CheckAlikePairs(result.GetValue(folder)!.FullName);
+            Console.WriteLine($"Found from: the smallest share of the frame from which one frame finds the page in {PageReach.ReliableShare:P0} of {PageReach.ViewsPerBand} simulated views a size band.");
+            Console.WriteLine($"Far: found in that many of the views where the page covers at most {PageReach.AcrossTheRoomPixels:N0} pixels; under {PageReach.ReliableShare:P0} it is hard to find across a room.");
+            var inseparable = CheckAlikePairs(pages);
             return failed == 0 && inseparable == 0 ? 0 : CommandRunner.Failure;
         });
         return command;
     }
 
+    /// <summary>"2 %": where the band a page is found from starts; "no band" when not even close up.</summary>
+    private static string BandStart(int? band) => band is { } b ? $"{EvaluationScenes.AreaBands[b].Low * 100:0.#} %" : "no band";
+
     /// <summary>Prints how many pairs of pages share one layout and the pairs too alike; returns the pairs that nothing tells apart.</summary>
-    private static int CheckAlikePairs(string folder)
+    private static int CheckAlikePairs(PageSet pages)
     {
-        using var pages = TargetFolder.Load(folder);
         var pairs = TargetQuality.AlikePairs(pages);
         if (pairs.Count == 0)
         {
@@ -70,7 +83,7 @@ public static class TargetsCommand
         return pairs.Count(p => p.Indistinguishable);
     }
 
-    private static string Verdict(TargetQuality.Report report) => (report.Passes, report.WeakFromAfar) switch
+    private static string Verdict(TargetQuality.Report report, PageReach.Report reach) => (report.Passes, reach.HardToFindAcrossRoom) switch
     {
         (false, _) => "FAIL",
         (true, true) => "pass, hard to find across a room",

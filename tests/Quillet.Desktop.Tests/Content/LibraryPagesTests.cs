@@ -53,10 +53,9 @@ public sealed class LibraryPagesTests : IDisposable
     [Fact]
     public void Only_the_night_photograph_is_flagged_as_hard_to_find_across_a_room()
     {
-        foreach (var (name, picture) in pages.Names.Zip(pages.Pictures))
+        foreach (var (name, reach) in pages.Names.Zip(PageReach.Measure(pages)))
         {
-            var report = TargetQuality.Measure(picture);
-            Assert.True(report.WeakFromAfar == (name == "photo-rocket"), $"{name}: {report.FarSurvivors} features survive at a quarter size");
+            Assert.True(reach.HardToFindAcrossRoom == (name == "photo-rocket"), $"{name}: found in {reach.AcrossTheRoomShare:P0} of its views across the room");
         }
     }
 
