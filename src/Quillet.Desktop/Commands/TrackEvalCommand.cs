@@ -134,7 +134,11 @@ public static class TrackEvalCommand
         MeasureDetection(pages, $" of {pages.Models.Count} pages in one layout", frames, seed, unknown);
     }
 
-    /// <summary>Pages held up still, sliding slowly and tilting, in each size band: how soon the tracker finds them and whether it keeps them.</summary>
+    /// <summary>
+    /// Pages that <c>targets check</c> passes, held up still, sliding slowly and tilting, in each
+    /// size band: how soon the tracker finds them and whether it keeps them. The cells run side by
+    /// side, each on one core with its own tracker.
+    /// </summary>
     private static void MeasureHeldUp(PageSet pages, int sequences, int seed)
     {
         if (sequences == 0)
@@ -142,19 +146,43 @@ public static class TrackEvalCommand
             return;
         }
 
+        var reaches = PageReach.Measure(pages);
+        var passed = Enumerable.Range(0, reaches.Length).Where(i => TargetQuality.Measure(pages.Pictures[i]).Passes && !reaches[i].HardToFindAcrossRoom).ToList();
+        var left = Enumerable.Range(0, reaches.Length).Except(passed).Select(i => pages.Names[i]).ToList();
+        Console.WriteLine($"held-up pages: the {passed.Count} pages targets check passes{(left.Count > 0 ? $" (not {string.Join(", ", left)})" : "")}");
+        if (passed.Count == 0)
+        {
+            return;
+        }
+
+        var holdings = Enum.GetValues<Holding>();
         foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
         {
+            var cells = EvaluationScenes.AreaBands.SelectMany((_, band) => holdings.Select(holding => (band, holding))).ToList();
+            var reports = new SequenceReport[cells.Count];
+            Parallel.For(0, cells.Count, c => reports[c] = SequenceEvaluation.Run(pages, new CameraModel(width, height), cells[c].band, cells[c].holding, sequences, seed + (cells[c].band * 10) + (int)cells[c].holding, passed));
+
             Console.WriteLine($"held-up pages at {width}x{height}: {sequences} sequences of {SequenceEvaluation.Length} frames a band and way of holding");
             Console.WriteLine($"  page's share of the frame   holding   found within {SequenceEvaluation.FoundWithin} frames   median frames   wrong page   lost once found");
             for (var band = 0; band < EvaluationScenes.AreaBands.Length; band++)
             {
-                foreach (var holding in Enum.GetValues<Holding>())
+                var inBand = Enumerable.Range(0, cells.Count).Where(c => cells[c].band == band).ToList();
+                foreach (var c in inBand)
                 {
-                    var r = SequenceEvaluation.Run(pages, new CameraModel(width, height), band, holding, sequences, seed + (band * 10) + (int)holding);
-                    Console.WriteLine($"  {r.Low * 100,5:0.#}-{r.High * 100,-5:0.#} %              {holding,-8}  {r.FoundInTime,8} of {r.Sequences,-3}          {r.MedianFramesToFound,5:0}   {r.WrongPage,10}   {r.LostFrames,6} of {r.FoundFrames}");
+                    PrintHeldUp(reports[c], cells[c].holding.ToString());
                 }
+
+                var r = inBand.Select(c => reports[c]).ToList();
+                var all = new SequenceReport(r[0].Low, r[0].High, r.Sum(x => x.Sequences), r.Sum(x => x.FoundInTime), double.NaN, r.Sum(x => x.WrongPage), r.Sum(x => x.LostFrames), r.Sum(x => x.FoundFrames));
+                PrintHeldUp(all, "all");
             }
         }
+    }
+
+    private static void PrintHeldUp(SequenceReport r, string holding)
+    {
+        var median = double.IsNaN(r.MedianFramesToFound) ? "" : $"{r.MedianFramesToFound:0}";
+        Console.WriteLine($"  {r.Low * 100,5:0.#}-{r.High * 100,-5:0.#} %              {holding,-8}  {r.FoundInTime,8} of {r.Sequences,-3} ({r.FoundInTimeShare,6:P1})   {median,5}   {r.WrongPage,10}   {r.LostFrames,6} of {r.FoundFrames} ({r.LostShare:P2})");
     }
 
     private static void PrintDetection(DetectionReport d, string heading)
