@@ -69,6 +69,9 @@ public static class ReaderWindow
         var capture = new WindowCapture(world);
         scene = MainScene.Load(world, start.Content, start.Assets, new MainSceneSetup(start.BundleAddresses, capture));
         world.Load(desk);
+        var quiet = new QuietCollections();
+        world.AddService(quiet);
+        scene.Game.View.BookReleased += () => quiet.BookLeft(world);
         if (cameras.Devices.Any(d => d.Name == VisionCameras.VirtualName))
         {
             world.Load(CameraHint.Build(scene.Game));
