@@ -31,8 +31,8 @@ public static class DemoJourney
         tap CloseWarning
         # The camera finds page 1: its sponsor banner stands for a while, then the first object.
         page 1
-        wait 1.5
-        expect-log Found target
+        wait-for-log Found target
+        wait 1
         shot 05-banner.png
         wait 4
         shot 06-object-1.png
@@ -54,13 +54,14 @@ public static class DemoJourney
         shot 08-language.png
         # The page decides what stands on it: the flower's page shows the flower.
         page book1-3-flower
-        wait 1.5
+        wait-for-log name = book1-3-flower
+        wait 1
         expect-model flower
         shot 09-flower-page.png
         # A page of another book opens that book at that page, after that page's sponsor banner.
         page book2-1-car
-        wait 1.5
-        expect-log Page of book 2 found: opening it
+        wait-for-log Page of book 2 found: opening it
+        wait 1
         shot 10-opening-book-2.png
         wait 5
         expect-book 2
@@ -79,9 +80,9 @@ public static class DemoJourney
         shot 13-back-to-books.png
         # Book selection films too: a page held up to its preview opens that page's book at that page.
         page book3-2-giraffe
-        wait 1.5
+        wait-for-log Page of book 3 found: opening it
+        wait 1
         expect-screen GameScreen
-        expect-log Page of book 3 found: opening it
         shot 14-opening-book-3.png
         wait 4
         expect-book 3

@@ -146,15 +146,18 @@ public sealed class JourneyRunner : IFrameSystem, IDisposable
         KeyStep key => Key(key),
         ShotStep shot => Shot(shot.File),
         MemoryStep memory => Memory(memory.File),
-        ExpectLogStep expect => Check(log.Lines.Any(l => l.Text.Contains(expect.Contains, StringComparison.Ordinal)) ? null : $"no log line so far contains \"{expect.Contains}\""),
+        ExpectLogStep expect => Check(Logged(expect.Contains) ? null : $"no log line so far contains \"{expect.Contains}\""),
         ExpectScreenStep expect => Check(stage.CurrentScreen == expect.Screen ? null : $"the screen shown is {stage.CurrentScreen}"),
         ExpectNoLogStep expect => Check(log.Lines.FirstOrDefault(l => l.Text.Contains(expect.Contains, StringComparison.Ordinal)).Text is { } line ? $"a log line contains \"{expect.Contains}\": {line}" : null),
         ExpectModelStep expect => Check(stage.ShownModel == expect.Model ? null : $"the model on the page is {stage.ShownModel}"),
         ExpectBookStep expect => Check(stage.OpenBook == expect.Book ? null : $"the book open is {stage.OpenBook}"),
         WaitForBookStep wait => Until(() => stage.OpenBook == wait.Book, $"book {wait.Book} is not open after {JourneyScript.MaxAwaitSeconds} s; the book open is {stage.OpenBook}"),
+        WaitForLogStep wait => Until(() => Logged(wait.Contains), $"no log line contains \"{wait.Contains}\" after {JourneyScript.MaxAwaitSeconds} s"),
         ExpectSettingStep expect => Check(SettingText(world, expect.Key) is var value && value == expect.Value ? null : $"the setting {expect.Key} is {value ?? "absent"}"),
         _ => Check($"{step.GetType().Name} cannot run"),
     };
+
+    private bool Logged(string text) => log.Lines.Any(l => l.Text.Contains(text, StringComparison.Ordinal));
 
     private static IEnumerator<string?> Wait(World world, double seconds)
     {

@@ -100,6 +100,8 @@ public static class JourneyScript
                 return rest.Length > 0 ? new MemoryStep(line, text, rest) : throw Fault("memory takes a file name");
             case "expect-log":
                 return rest.Length > 0 ? new ExpectLogStep(line, text, rest) : throw Fault("expect-log takes a text");
+            case "wait-for-log":
+                return rest.Length > 0 ? new WaitForLogStep(line, text, rest) : throw Fault("wait-for-log takes a text");
             case "expect-no-log":
                 return rest.Length > 0 ? new ExpectNoLogStep(line, text, rest) : throw Fault("expect-no-log takes a text");
             case "expect-model":

@@ -51,5 +51,8 @@ public sealed record ExpectBookStep(int Line, string Text, int Book) : JourneySt
 /// <summary><c>wait-for-book N</c>: lets application time pass until book N is open, its record delivered.</summary>
 public sealed record WaitForBookStep(int Line, string Text, int Book) : JourneyStep(Line, Text);
 
+/// <summary><c>wait-for-log TEXT</c>: lets application time pass until some log line so far contains the text.</summary>
+public sealed record WaitForLogStep(int Line, string Text, string Contains) : JourneyStep(Line, Text);
+
 /// <summary><c>expect-setting KEY VALUE</c>: a key of the settings file holds that value.</summary>
 public sealed record ExpectSettingStep(int Line, string Text, string Key, string Value) : JourneyStep(Line, Text);

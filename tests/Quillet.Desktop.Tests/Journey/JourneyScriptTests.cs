@@ -25,6 +25,7 @@ public class JourneyScriptTests
             shot out/start.png
             expect-log Code : 200
             expect-screen BookSelection
+            wait-for-log Found target
             """);
 
         Assert.Equal(
@@ -42,6 +43,7 @@ public class JourneyScriptTests
                 new ShotStep(13, "shot out/start.png", "out/start.png"),
                 new ExpectLogStep(14, "expect-log Code : 200", "Code : 200"),
                 new ExpectScreenStep(15, "expect-screen BookSelection", "BookSelection"),
+                new WaitForLogStep(16, "wait-for-log Found target", "Found target"),
             ],
             steps);
     }
