@@ -1,4 +1,6 @@
 using OpenCvSharp;
+using OpenCvSharp.Internal;
+using OpenCvSharp.Internal.Vectors;
 
 namespace Quillet.Vision;
 
@@ -141,10 +143,28 @@ public sealed class SceneRenderer : IDisposable
 
         if (effects.JpegQuality > 0)
         {
-            Cv2.ImEncode(".jpg", frame, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, effects.JpegQuality));
-            using var decoded = Cv2.ImDecode(bytes, ImreadModes.Color);
-            decoded.CopyTo(frame);
+            ThroughJpeg(frame, effects.JpegQuality);
         }
+    }
+
+    /// <summary>
+    /// Compresses and decompresses the frame as a webcam's JPEG would, with OpenCV's codec: the encoded bytes stay in
+    /// OpenCV's own buffer, where its managed call would copy them into a new array for every picture a camera films.
+    /// </summary>
+    private static unsafe void ThroughJpeg(Mat frame, int quality)
+    {
+        using var encoded = new VectorOfByte();
+        using var input = InputArray.Create(frame);
+        int[] settings = [(int)ImwriteFlags.JpegQuality, quality];
+        NativeMethods.HandleException(NativeMethods.imgcodecs_imencode_vector(".jpg", input.CvPtr, encoded.CvPtr, settings, settings.Length, out var written));
+        if (written == 0)
+        {
+            return;
+        }
+
+        NativeMethods.HandleException(NativeMethods.imgcodecs_imdecode_vector((byte*)encoded.ElemPtr, encoded.Size, (int)ImreadModes.Color, out var decodedPointer));
+        using var decoded = Mat.FromNativePointer(decodedPointer);
+        decoded.CopyTo(frame);
     }
 
     public void Dispose() => desk.Dispose();
