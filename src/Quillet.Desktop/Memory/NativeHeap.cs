@@ -39,6 +39,30 @@ internal static partial class NativeHeap
         }
     }
 
+    /// <summary>
+    /// Hands the free pages inside every arena back to the system, not only a free top: what libraries freed after
+    /// loading sits between blocks still in use, and arenas made before <see cref="Configure"/> never shrink alone.
+    /// </summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another C library, which gives memory back its own way.
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int option, int value);
 }

@@ -32,9 +32,11 @@ public sealed class QuietCollections : IFrameSystem
         dueAt = null;
         Collections++;
         // Compacting and decommitting: the pause is one, where holding the memory would last all afternoon. Pictures
-        // and buffers nobody disposed free their native memory in finalizers, which the second collection follows.
+        // and buffers nobody disposed free their native memory in finalizers, which the second collection follows; then
+        // the C allocator gives back what they and the book's native buffers left free.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 }
