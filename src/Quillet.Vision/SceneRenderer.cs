@@ -11,6 +11,8 @@ namespace Quillet.Vision;
 public sealed class SceneRenderer : IDisposable
 {
     private readonly Mat desk;
+    // The sensor noise's buffer, drawn anew into the same memory for every frame.
+    private readonly Mat noise = new();
 
     public SceneRenderer(CameraModel camera, int deskSeed = 7)
     {
@@ -75,17 +77,38 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var shrink = new Homography([1 / sourceToPage, 0, 0, 0, 1 / sourceToPage, 0, 0, 0, 1]).Then(homography);
-        using var warpMatrix = shrink.ToMat();
-        using var warped = new Mat();
-        using var mask = new Mat();
-        using var white = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255));
-        Cv2.WarpPerspective(source, warped, warpMatrix, size, InterpolationFlags.Linear, edge);
-        Cv2.WarpPerspective(white, mask, warpMatrix, size, InterpolationFlags.Linear);
-        warped.CopyTo(frame, mask);
+        // Only the part of the frame the page can touch is warped: a small page costs a small warp.
+        var box = Touched(shrink, source.Size(), size);
+        if (box.Width > 0 && box.Height > 0)
+        {
+            using var warpMatrix = shrink.Then(new Homography([1, 0, -box.X, 0, 1, -box.Y, 0, 0, 1])).ToMat();
+            using var warped = new Mat();
+            using var mask = new Mat();
+            using var white = new Mat(source.Size(), MatType.CV_8UC1, Scalar.All(255));
+            Cv2.WarpPerspective(source, warped, warpMatrix, box.Size, InterpolationFlags.Linear, edge);
+            Cv2.WarpPerspective(white, mask, warpMatrix, box.Size, InterpolationFlags.Linear);
+            using var inBox = new Mat(frame, box);
+            warped.CopyTo(inBox, mask);
+        }
+
         if (occlusion > 0)
         {
             Occlude(frame, corners, occlusion, random);
         }
+    }
+
+    /// <summary>
+    /// The frame's pixels that a picture's warp can reach: the outline a pixel beyond the picture's
+    /// edge, where linear interpolation still reaches into it, and a pixel more for rounding.
+    /// </summary>
+    private static Rect Touched(Homography pictureToFrame, Size picture, Size frame)
+    {
+        var corners = pictureToFrame.Map([new(-1, -1), new(picture.Width + 1, -1), new(picture.Width + 1, picture.Height + 1), new(-1, picture.Height + 1)]);
+        var left = Math.Max(0, (int)Math.Floor(corners.Min(c => c.X)) - 1);
+        var top = Math.Max(0, (int)Math.Floor(corners.Min(c => c.Y)) - 1);
+        var right = Math.Min(frame.Width, (int)Math.Ceiling(corners.Max(c => c.X)) + 2);
+        var bottom = Math.Min(frame.Height, (int)Math.Ceiling(corners.Max(c => c.Y)) + 2);
+        return new Rect(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     /// <summary>A rounded blob, like a hand or a mug, over one side of the page.</summary>
@@ -100,29 +123,16 @@ public sealed class SceneRenderer : IDisposable
         Cv2.Ellipse(frame, new Point((int)at.X, (int)at.Y), new Size((int)(radius * 1.3), (int)(radius * 0.8)), random.Next(180), 0, 360, colour, -1, LineTypes.AntiAlias);
     }
 
-    private static void Finish(Mat frame, FrameEffects effects, Random random)
+    private void Finish(Mat frame, FrameEffects effects, Random random)
     {
-        if (effects.Gain != 1 || effects.Gradient != 0)
+        if (effects.Gradient != 0)
         {
-            using var light = new Mat(frame.Size(), MatType.CV_32FC1);
-            var span = light.AsSpan<float>();
-            int rows = frame.Rows, cols = frame.Cols;
-            double dx = Math.Cos(effects.GradientAngle), dy = Math.Sin(effects.GradientAngle);
-            for (var y = 0; y < rows; y++)
-            {
-                for (var x = 0; x < cols; x++)
-                {
-                    var along = ((((x / (double)cols) - 0.5) * dx) + (((y / (double)rows) - 0.5) * dy)) * 2;
-                    span[(y * cols) + x] = (float)(effects.Gain * (1 + (effects.Gradient * along)));
-                }
-            }
-
-            using var light3 = new Mat();
-            Cv2.Merge([light, light, light], light3);
-            using var asFloat = new Mat();
-            frame.ConvertTo(asFloat, MatType.CV_32FC3);
-            Cv2.Multiply(asFloat, light3, asFloat);
-            asFloat.ConvertTo(frame, MatType.CV_8UC3);
+            Light(frame, effects);
+        }
+        else if (effects.Gain != 1)
+        {
+            // Even light is one gain: the same rounding as the per-pixel multiply, in one pass.
+            frame.ConvertTo(frame, MatType.CV_8UC3, effects.Gain);
         }
 
         if (effects.Blur > 0.05)
@@ -132,19 +142,46 @@ public sealed class SceneRenderer : IDisposable
 
         if (effects.Noise > 0)
         {
-            using var noise = new Mat(frame.Size(), MatType.CV_16SC3);
+            noise.Create(frame.Size(), MatType.CV_16SC3);
             Cv2.SetTheRNG((ulong)random.NextInt64(1, long.MaxValue));
             Cv2.Randn(noise, Scalar.All(0), Scalar.All(effects.Noise));
-            using var wide = new Mat();
-            frame.ConvertTo(wide, MatType.CV_16SC3);
-            Cv2.Add(wide, noise, wide);
-            wide.ConvertTo(frame, MatType.CV_8UC3);
+            Cv2.Add(frame, noise, frame, dtype: MatType.CV_8U);
         }
 
         if (effects.JpegQuality > 0)
         {
             ThroughJpeg(frame, effects.JpegQuality);
         }
+    }
+
+    /// <summary>The gain with a linear fall-off across the frame along the gradient's angle.</summary>
+    private static void Light(Mat frame, FrameEffects effects)
+    {
+        int rows = frame.Rows, cols = frame.Cols;
+        double dx = Math.Cos(effects.GradientAngle), dy = Math.Sin(effects.GradientAngle);
+        var across = new double[cols];
+        for (var x = 0; x < cols; x++)
+        {
+            across[x] = ((x / (double)cols) - 0.5) * dx;
+        }
+
+        using var light = new Mat(frame.Size(), MatType.CV_32FC1);
+        var span = light.AsSpan<float>();
+        for (var y = 0; y < rows; y++)
+        {
+            var down = ((y / (double)rows) - 0.5) * dy;
+            for (var x = 0; x < cols; x++)
+            {
+                span[(y * cols) + x] = (float)(effects.Gain * (1 + (effects.Gradient * ((across[x] + down) * 2))));
+            }
+        }
+
+        using var light3 = new Mat();
+        Cv2.Merge([light, light, light], light3);
+        using var asFloat = new Mat();
+        frame.ConvertTo(asFloat, MatType.CV_32FC3);
+        Cv2.Multiply(asFloat, light3, asFloat);
+        asFloat.ConvertTo(frame, MatType.CV_8UC3);
     }
 
     /// <summary>
@@ -167,5 +204,9 @@ public sealed class SceneRenderer : IDisposable
         decoded.CopyTo(frame);
     }
 
-    public void Dispose() => desk.Dispose();
+    public void Dispose()
+    {
+        desk.Dispose();
+        noise.Dispose();
+    }
 }
