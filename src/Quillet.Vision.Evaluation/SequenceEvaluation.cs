@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using OpenCvSharp;
 
 namespace Quillet.Vision.Evaluation;
@@ -41,34 +42,61 @@ public static class SequenceEvaluation
     private const double MaxTilt = 45;
 
     /// <param name="shown">The pages held up, drawn from at random; by default every page of the library.</param>
-    public static SequenceReport Run(PageSet pages, CameraModel camera, int band, Holding holding, int sequences, int seed, IReadOnlyList<int>? shown = null)
+    public static SequenceReport Run(PageSet pages, CameraModel camera, int band, Holding holding, int sequences, int seed, IReadOnlyList<int>? shown = null) =>
+        Run(pages, camera, [(band, holding, seed)], sequences, shown)[0];
+
+    /// <summary>
+    /// Sequences of several bands and ways of holding (each with its own seed), run side by side on
+    /// up to <paramref name="cores"/> cores, each sequence on one core with a tracker of its own
+    /// for its length. Every sequence is drawn from a seed of its own, so a report does not depend
+    /// on which core ran which sequence.
+    /// </summary>
+    public static SequenceReport[] Run(PageSet pages, CameraModel camera, IReadOnlyList<(int Band, Holding Holding, int Seed)> cells, int sequences, IReadOnlyList<int>? shown = null, int? cores = null)
     {
         ArgumentNullException.ThrowIfNull(pages);
         ArgumentNullException.ThrowIfNull(camera);
-        var (low, high) = EvaluationScenes.AreaBands[band];
+        ArgumentNullException.ThrowIfNull(cells);
         var held = shown ?? [.. Enumerable.Range(0, pages.Models.Count)];
-        using var renderer = new SceneRenderer(camera, seed);
-        using var tracker = new PageTracker(pages.Models);
-        var random = new Random(seed);
-        var framesToFound = new List<double>();
-        int foundInTime = 0, wrong = 0, lost = 0, foundFrames = 0;
-        for (var s = 0; s < sequences; s++)
+        var seeds = cells.Select(cell =>
         {
-            tracker.Reset();
-            var page = held[random.Next(held.Count)];
-            var pose = Pose(random, camera, pages.Models[page], band);
-            var r = Hold(tracker, renderer, pages.Pictures[page], page, pose, holding, random);
-            wrong += r.Wrong;
-            lost += r.Lost;
-            foundFrames += r.FoundFrames;
-            if (r.FoundAt is { } at)
+            var random = new Random(cell.Seed);
+            return Enumerable.Range(0, sequences).Select(_ => random.Next()).ToArray();
+        }).ToArray();
+        var results = cells.Select(_ => new HeldUp[sequences]).ToArray();
+        var workers = new ConcurrentBag<(PageTracker Tracker, SceneRenderer Renderer)>();
+        try
+        {
+            var options = new ParallelOptions { MaxDegreeOfParallelism = cores ?? Environment.ProcessorCount };
+            var runs = Enumerable.Range(0, cells.Count).SelectMany(c => Enumerable.Range(0, sequences).Select(s => (Cell: c, Sequence: s)));
+            Parallel.ForEach(Partitioner.Create(runs, EnumerablePartitionerOptions.NoBuffering), options, run =>
             {
-                framesToFound.Add(at + 1);
-                foundInTime += at < FoundWithin ? 1 : 0;
+                var worker = workers.TryTake(out var free) ? free : (Tracker: new PageTracker(pages.Models), Renderer: new SceneRenderer(camera));
+                var random = new Random(seeds[run.Cell][run.Sequence]);
+                var page = held[random.Next(held.Count)];
+                var pose = Pose(random, camera, pages.Models[page], cells[run.Cell].Band);
+                worker.Tracker.Reset();
+                results[run.Cell][run.Sequence] = Hold(worker.Tracker, worker.Renderer, pages.Pictures[page], page, pose, cells[run.Cell].Holding, random);
+                workers.Add(worker);
+            });
+        }
+        finally
+        {
+            foreach (var (tracker, renderer) in workers)
+            {
+                tracker.Dispose();
+                renderer.Dispose();
             }
         }
 
-        return new SequenceReport(low, high, sequences, foundInTime, DetectionEvaluation.Percentile(framesToFound, 0.5), wrong, lost, foundFrames);
+        return [.. cells.Select((cell, c) => Report(cell.Band, results[c]))];
+    }
+
+    private static SequenceReport Report(int band, HeldUp[] held)
+    {
+        var (low, high) = EvaluationScenes.AreaBands[band];
+        var framesToFound = held.Where(h => h.FoundAt != null).Select(h => h.FoundAt!.Value + 1.0).ToList();
+        var foundInTime = held.Count(h => h.FoundAt < FoundWithin);
+        return new SequenceReport(low, high, held.Length, foundInTime, DetectionEvaluation.Percentile(framesToFound, 0.5), held.Sum(h => h.Wrong), held.Sum(h => h.Lost), held.Sum(h => h.FoundFrames));
     }
 
     /// <summary>A pose at which the page covers a share of the frame drawn from the band (log-uniform), tilted up to <see cref="MaxTilt"/>°, any roll.</summary>
@@ -86,7 +114,7 @@ public static class SequenceEvaluation
     /// in, its corners within 5 px; pages reported
     /// that were not it; and, once found, the frames it was lost in while wholly in view.
     /// </summary>
-    private static (int? FoundAt, int Wrong, int Lost, int FoundFrames) Hold(PageTracker tracker, SceneRenderer renderer, Mat picture, int page, HeldPose pose, Holding holding, Random random)
+    private static HeldUp Hold(PageTracker tracker, SceneRenderer renderer, Mat picture, int page, HeldPose pose, Holding holding, Random random)
     {
         var camera = renderer.Camera;
         var model = tracker.Pages[page];
@@ -113,21 +141,37 @@ public static class SequenceEvaluation
             }
         }
 
-        return (foundAt, wrong, lost, foundFrames);
+        return new HeldUp(foundAt, wrong, lost, foundFrames);
     }
 
     /// <summary>A grey frame of the page at the placement, with the camera's blur, noise and gain drawn anew.</summary>
     public static Mat Frame(SceneRenderer renderer, Mat picture, PageModel page, PagePlacement placement, Random random, Point desk)
     {
+        ArgumentNullException.ThrowIfNull(random);
+        var effects = Effects(random);
+        return Frame(renderer, picture, page, placement, effects, random.Next(), desk);
+    }
+
+    /// <summary>The camera's blur, noise and gain for one frame of a held-up page.</summary>
+    public static FrameEffects Effects(Random random)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        return new FrameEffects(Blur: random.NextDouble() * 1.2, Noise: random.NextDouble() * 6, Gain: 0.8 + (random.NextDouble() * 0.3), JpegQuality: 80);
+    }
+
+    /// <summary>A grey frame of the page at the placement, with the given effects and noise seed.</summary>
+    public static Mat Frame(SceneRenderer renderer, Mat picture, PageModel page, PagePlacement placement, FrameEffects effects, int seed, Point desk)
+    {
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentNullException.ThrowIfNull(page);
-        ArgumentNullException.ThrowIfNull(random);
-        var effects = new FrameEffects(Blur: random.NextDouble() * 1.2, Noise: random.NextDouble() * 6, Gain: 0.8 + (random.NextDouble() * 0.3), JpegQuality: 80);
-        using var colour = renderer.Render([(picture, page.WidthMetres, placement)], effects, random.Next(), desk);
+        using var colour = renderer.Render([(picture, page.WidthMetres, placement)], effects, seed, desk);
         var grey = new Mat();
         Cv2.CvtColor(colour, grey, ColorConversionCodes.BGR2GRAY);
         return grey;
     }
+
+    /// <summary>What one held-up sequence showed: the frame its page was first found in, pages taken for it, frames it was lost in once found.</summary>
+    private sealed record HeldUp(int? FoundAt, int Wrong, int Lost, int FoundFrames);
 
     /// <summary>Where the page is in a frame of the sequence: where it started, sliding across, or tilted back and forth by up to 8°.</summary>
     private static PagePlacement Held(HeldPose pose, Holding holding, int frame)

@@ -72,7 +72,12 @@ public sealed class PageTracker : IDisposable
         return [.. tracks.Where(t => t.IsConfirmed)];
     }
 
-    public void Reset() => tracks.Clear();
+    public void Reset()
+    {
+        tracks.Clear();
+        // A fresh start looks around on the same frames as a new tracker would.
+        frames = 0;
+    }
 
     private void LookAround(Mat grey, double seconds)
     {

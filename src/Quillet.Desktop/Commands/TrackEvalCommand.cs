@@ -136,8 +136,8 @@ public static class TrackEvalCommand
 
     /// <summary>
     /// Pages that <c>targets check</c> passes, held up still, sliding slowly and tilting, in each
-    /// size band: how soon the tracker finds them and whether it keeps them. The cells run side by
-    /// side, each on one core with its own tracker.
+    /// size band: how soon the tracker finds them and whether it keeps them. The sequences run side
+    /// by side, each on one core with its own tracker.
     /// </summary>
     private static void MeasureHeldUp(PageSet pages, int sequences, int seed)
     {
@@ -159,8 +159,7 @@ public static class TrackEvalCommand
         foreach (var (width, height) in new[] { (640, 480), (1280, 720) })
         {
             var cells = EvaluationScenes.AreaBands.SelectMany((_, band) => holdings.Select(holding => (band, holding))).ToList();
-            var reports = new SequenceReport[cells.Count];
-            Parallel.For(0, cells.Count, c => reports[c] = SequenceEvaluation.Run(pages, new CameraModel(width, height), cells[c].band, cells[c].holding, sequences, seed + (cells[c].band * 10) + (int)cells[c].holding, passed));
+            var reports = SequenceEvaluation.Run(pages, new CameraModel(width, height), [.. cells.Select(c => (c.band, c.holding, seed + (c.band * 10) + (int)c.holding))], sequences, passed);
 
             Console.WriteLine($"held-up pages at {width}x{height}: {sequences} sequences of {SequenceEvaluation.Length} frames a band and way of holding");
             Console.WriteLine($"  page's share of the frame   holding   found within {SequenceEvaluation.FoundWithin} frames   median frames   wrong page   lost once found");
