@@ -23,6 +23,7 @@ public static class TargetsCommand
         command.Arguments.Add(folder);
         command.SetAction(result =>
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var folderPath = result.GetValue(folder)!.FullName;
             var files = TargetFolder.Files(folderPath);
             using var pages = TargetFolder.Load(folderPath, unreadable: true);
@@ -55,6 +56,7 @@ public static class TargetsCommand
             Console.WriteLine($"Found from: the smallest share of the frame from which one frame finds the page in {PageReach.ReliableShare:P0} of {PageReach.ViewsPerBand} simulated views a size band.");
             Console.WriteLine($"Far: found in that many of the views where the page covers at most {PageReach.AcrossTheRoomPixels:N0} pixels; under {PageReach.ReliableShare:P0} it is hard to find across a room.");
             var inseparable = CheckAlikePairs(pages);
+            Console.WriteLine($"Checked in {clock.Elapsed.TotalSeconds:0.0} s.");
             return failed == 0 && inseparable == 0 ? 0 : CommandRunner.Failure;
         });
         return command;

@@ -59,6 +59,26 @@ public sealed class LibraryPagesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_page_s_reach_is_the_same_on_one_core_with_every_view_looked_at()
+    {
+        string[] names = ["photo-rocket", "photo-coffee"];
+        using var two = PageSet.Create(names.Select(name => (name, pages.Pictures[pages.Names.ToList().IndexOf(name)])));
+
+        var quick = PageReach.Measure(two);
+        var full = PageReach.Measure(two, cores: 1, stopEarly: false);
+
+        Assert.Equal([true, false], quick.Select(r => r.HardToFindAcrossRoom));
+        foreach (var (q, f) in quick.Zip(full))
+        {
+            Assert.Equal(f.AcrossTheRoomShare, q.AcrossTheRoomShare);
+            Assert.Equal(PageReach.Cameras.Select((_, c) => f.SmallestBand(c)), PageReach.Cameras.Select((_, c) => q.SmallestBand(c)));
+            Assert.True(Views(q) < Views(f), "stopping early looked at every view");
+        }
+
+        static int Views(PageReach.Report r) => r.Bands.SelectMany(b => b).Sum(t => t.Found + t.Missed);
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0.5, 2)]
     [InlineData(35, 40, 20, 0.45, 3)]
