@@ -1,10 +1,12 @@
 using Quillet.Desktop.Commands;
 using Quillet.Desktop;
 using Quillet.Desktop.Memory;
+using Quillet.Desktop.Window;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
 
 NativeHeap.Configure();
+ComposeTable.SkipUnused();
 // Names and messages from files and servers are echoed; none may drive the terminal.
 Console.SetOut(PrintableText.Around(Console.Out));
 Console.SetError(PrintableText.Around(Console.Error));
