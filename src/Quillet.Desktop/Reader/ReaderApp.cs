@@ -57,7 +57,7 @@ public static class ReaderApp
             var contentBase = settings.ContentUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
             ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
             // The content is read and checked, and what needs no window made, while the window opens unseen.
-            var ready = MadeBeside<Action<DesktopSession>?>.Start("Reader content", () => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
+            var ready = MadeBeside<WindowBuild?>.Start("Reader content", () => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
             return DesktopHost.Run("Quillet", ready, ContentFault, window with { Scripted = steps != null, PlaysSound = true }, stored);
         }
         finally
@@ -67,7 +67,7 @@ public static class ReaderApp
     }
 
     // A fault is told in one line and gives no build.
-    private static Action<DesktopSession>? Prepare(ReaderSettings settings, string streaming, string contentBase, IReadOnlyList<JourneyStep>? steps, string? screenshots, string? memoryReport)
+    private static WindowBuild? Prepare(ReaderSettings settings, string streaming, string contentBase, IReadOnlyList<JourneyStep>? steps, string? screenshots, string? memoryReport)
     {
         SceneContent content;
         SceneAssets assets;
@@ -95,6 +95,6 @@ public static class ReaderApp
             RoomLight = settings.RoomLight,
         };
         var parts = ReaderParts.Make(start);
-        return session => ReaderWindow.Build(session, start, parts);
+        return ReaderWindow.For(start, parts);
     }
 }

@@ -23,13 +23,24 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public static class ReaderWindow
 {
-    public static void Build(DesktopSession session, ReaderStart start, ReaderParts parts)
+    /// <summary>The scene is built while the window opens; its draw layers, which compile shaders, once it is open.</summary>
+    public static WindowBuild For(ReaderStart start, ReaderParts parts)
     {
-        ArgumentNullException.ThrowIfNull(session);
+        Action<DesktopSession>? addLayers = null;
+        return new(session => addLayers = Build(session, start, parts), session =>
+        {
+            // Escape is the quit key's to handle, and the window's opening set its own exit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            addLayers!(session);
+        });
+    }
+
+    // Returns what adds the draw layers.
+    private static Action<DesktopSession> Build(DesktopSession session, ReaderStart start, ReaderParts parts)
+    {
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(parts);
         var world = session.World;
-        Raylib.SetExitKey(KeyboardKey.Null);
         session.CloseRequested = () => QuitKey.Quit(world);
         var (cameras, recogniser) = (parts.Cameras, parts.Recogniser);
         cameras.Clock = world.Clock;
@@ -77,11 +88,15 @@ public static class ReaderWindow
             world.Load(CameraHint.Build(scene.Game));
         }
 
-        // Camera picture and models, then the screenshot's read (without the interface), the interface, the house ads.
-        session.Renderer.Add(new ArLayer(scene.Game.View) { MaskWanted = () => false, Shadows = start.Shadows, FollowsRoomLight = start.RoomLight });
-        session.Renderer.Add(capture);
-        session.Renderer.Add(new UiDrawLayer(session.Renderer.Text));
-        session.Renderer.Add(AdsLayer.For(session, ads));
+        var view = scene.Game.View;
+        return shown =>
+        {
+            // Camera picture and models, then the screenshot's read (without the interface), the interface, the house ads.
+            shown.Renderer.Add(new ArLayer(view) { MaskWanted = () => false, Shadows = start.Shadows, FollowsRoomLight = start.RoomLight });
+            shown.Renderer.Add(capture);
+            shown.Renderer.Add(new UiDrawLayer(shown.Renderer.Text));
+            shown.Renderer.Add(AdsLayer.For(shown, ads));
+        };
     }
 
     // The owners only the window has: the recogniser's pages, the fonts and the glyph atlas.

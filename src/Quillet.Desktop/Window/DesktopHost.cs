@@ -23,16 +23,17 @@ public static class DesktopHost
 
     /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
     public static int Run(string title, Action<DesktopSession> build, WindowRun run, SettingsStore? settings = null) =>
-        Run(title, MadeBeside<Action<DesktopSession>?>.Given(build), Failure, run, settings);
+        Run(title, MadeBeside<WindowBuild?>.Given(new WindowBuild(null, build)), Failure, run, settings);
 
     /// <summary>
-    /// Opens the window hidden while <paramref name="ready"/> may still be being made, and shows it once it is built.
-    /// A null build, a refusal its maker has told, closes the window unseen and ends with <paramref name="refusedCode"/>,
-    /// and so it does where no window can be opened: the maker's refusal is the answer that matters. The fonts are
-    /// read and the sound device opened on threads of their own meanwhile too.
+    /// Opens the window hidden while <paramref name="ready"/> may still be being made, builds the session beside it,
+    /// and shows the window once both are done. A null build, a refusal its maker has told, closes the window unseen
+    /// and ends with <paramref name="refusedCode"/>, and so it does where no window can be opened: the maker's
+    /// refusal is the answer that matters. The fonts are read and the sound device opened on threads of their own
+    /// meanwhile too.
     /// </summary>
     /// <param name="settings">The user's settings, when the command has opened them already; otherwise the window opens them.</param>
-    public static int Run(string title, MadeBeside<Action<DesktopSession>?> ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
+    public static int Run(string title, MadeBeside<WindowBuild?> ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(ready);
         // GLFW crashes the process when it starts without a display instead of failing.
@@ -44,68 +45,103 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         World? world = null;
+        DesktopSession? session = null;
+        ExecutionContext? ambient = null;
         var renderer = new RaylibRenderer();
         var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
         var opening = MadeBeside<IAudioOutput>.Start("Sound device", () =>
             run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0));
+        // The world is made and the scene built while the window opens; only what needs the window waits for it.
+        var building = MadeBeside<WindowBuild?>.Start("World", () =>
+        {
+            if (ready.Take() is not { } build)
+            {
+                return null;
+            }
+
+            var audio = opening.Take();
+            fonts.Take();
+            // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+            var script = run.Scripted ? new ScriptedInput() : null;
+            world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
+            world.AddService(audio);
+            session = new DesktopSession(world, renderer) { Script = script };
+            session.Keys.ReadsWindow = !run.Scripted;
+            world.AddService(session.Keys);
+            SettingsScope.Register(world, settings ?? SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile));
+            // The settings are ambient to this thread's work; the window's thread runs the world in the same context.
+            ambient = ExecutionContext.Capture();
+            // What any window may ask for, built only if it does; a command registers its cameras and the rest.
+            world.Services.Add(Reachability.FromSystem);
+            world.Services.Add<IHttpTransport>(() => new HttpTransport());
+            world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
+            world.Services.Add(() => new StreamingAssets());
+            build.Beside?.Invoke(session);
+            return build;
+        });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         var opened = Raylib.IsWindowReady();
-        var audio = opening.Take();
-        fonts.Take();
-        if ((opened ? ready.Take() : null) is not { } build)
+        try
         {
-            (audio as IDisposable)?.Dispose();
+            var build = building.Take();
             if (!opened)
             {
                 return Refused(ready) ? refusedCode : NoWindow("The window could not be opened (is a display available?)");
             }
 
-            Raylib.CloseWindow();
-            return refusedCode;
-        }
+            if (build == null)
+            {
+                return refusedCode;
+            }
 
-        try
-        {
-            DesktopSession? session = null;
-            try
+            var code = 0;
+            Within(ambient, () =>
             {
-                // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
-                var script = run.Scripted ? new ScriptedInput() : null;
-                world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
-                world.AddService(audio);
-                session = new DesktopSession(world, renderer) { Script = script };
-                session.Keys.ReadsWindow = !run.Scripted;
-                world.AddService(session.Keys);
-                SettingsScope.Register(world, settings ?? SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile));
-                // What any window may ask for, built only if it does; a command registers its cameras and the rest.
-                world.Services.Add(Reachability.FromSystem);
-                world.Services.Add<IHttpTransport>(() => new HttpTransport());
-                world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
-                world.Services.Add(() => new StreamingAssets());
-                build(session);
+                build.Opened?.Invoke(session!);
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                return Loop(session, run);
-            }
-            finally
-            {
-                session?.Closing?.Invoke();
-                // Threads that film or recognise stop here, while the libraries they call are still loaded.
-                world?.Unload();
-                renderer.Dispose();
-                if (world == null)
-                {
-                    (audio as IDisposable)?.Dispose();
-                }
-            }
+                code = Loop(session!, run);
+            });
+            return code;
         }
         finally
         {
-            Raylib.CloseWindow();
+            // Threads that film or recognise stop here, while the libraries they call are still loaded.
+            if (opened)
+            {
+                Within(ambient, () =>
+                {
+                    session?.Closing?.Invoke();
+                    world?.Unload();
+                });
+                renderer.Dispose();
+                Raylib.CloseWindow();
+            }
+            else
+            {
+                Within(ambient, () => world?.Unload());
+            }
+
+            if (world == null)
+            {
+                (opening.Take() as IDisposable)?.Dispose();
+            }
         }
     }
 
-    private static bool Refused(MadeBeside<Action<DesktopSession>?> ready) => ready.Take() == null;
+    private static void Within(ExecutionContext? context, Action work)
+    {
+        if (context == null)
+        {
+            work();
+        }
+        else
+        {
+            ExecutionContext.Run(context, static state => ((Action)state!)(), work);
+        }
+    }
+
+    private static bool Refused(MadeBeside<WindowBuild?> ready) => ready.Take() == null;
 
     private static int NoWindow(string message)
     {
