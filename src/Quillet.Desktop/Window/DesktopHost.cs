@@ -44,13 +44,12 @@ public static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        World? world = null;
         DesktopSession? session = null;
         ExecutionContext? ambient = null;
         var renderer = new RaylibRenderer();
         var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
         var opening = MadeBeside<IAudioOutput>.Start("Sound device", () =>
-            run.PlaysSound ? RaylibAudio.OpenOrSilent(() => world?.Time ?? 0) : new ClockedAudio(() => world?.Time ?? 0));
+            run.PlaysSound ? RaylibAudio.OpenOrSilent(() => session?.World.Time ?? 0) : new ClockedAudio(() => session?.World.Time ?? 0));
         // The world is made and the scene built while the window opens; only what needs the window waits for it.
         var building = MadeBeside<WindowBuild?>.Start("World", () =>
         {
@@ -59,24 +58,18 @@ public static class DesktopHost
                 return null;
             }
 
-            var audio = opening.Take();
+            session = NewSession(renderer, opening.Take(), run, settings);
             fonts.Take();
-            // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
-            var script = run.Scripted ? new ScriptedInput() : null;
-            world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
-            world.AddService(audio);
-            session = new DesktopSession(world, renderer) { Script = script };
-            session.Keys.ReadsWindow = !run.Scripted;
-            world.AddService(session.Keys);
-            SettingsScope.Register(world, settings ?? SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile));
-            // The settings are ambient to this thread's work; the window's thread runs the world in the same context.
-            ambient = ExecutionContext.Capture();
-            // What any window may ask for, built only if it does; a command registers its cameras and the rest.
-            world.Services.Add(Reachability.FromSystem);
-            world.Services.Add<IHttpTransport>(() => new HttpTransport());
-            world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
-            world.Services.Add(() => new StreamingAssets());
-            build.Beside?.Invoke(session);
+            try
+            {
+                build.Beside?.Invoke(session);
+            }
+            finally
+            {
+                // What the build made ambient (the settings, a journey's log capture) is so where the window runs it.
+                ambient = ExecutionContext.Capture();
+            }
+
             return build;
         });
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
@@ -107,26 +100,45 @@ public static class DesktopHost
         finally
         {
             // Threads that film or recognise stop here, while the libraries they call are still loaded.
-            if (opened)
+            Within(ambient, () =>
             {
-                Within(ambient, () =>
+                if (opened)
                 {
                     session?.Closing?.Invoke();
-                    world?.Unload();
-                });
+                }
+
+                session?.World.Unload();
+            });
+            if (opened)
+            {
                 renderer.Dispose();
                 Raylib.CloseWindow();
             }
-            else
-            {
-                Within(ambient, () => world?.Unload());
-            }
 
-            if (world == null)
+            if (session == null)
             {
                 (opening.Take() as IDisposable)?.Dispose();
             }
         }
+    }
+
+    // The world and what any window may ask of it; its settings become the ambient ones.
+    private static DesktopSession NewSession(RaylibRenderer renderer, IAudioOutput audio, WindowRun run, SettingsStore? settings)
+    {
+        // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+        var script = run.Scripted ? new ScriptedInput() : null;
+        var world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
+        world.AddService(audio);
+        var session = new DesktopSession(world, renderer) { Script = script };
+        session.Keys.ReadsWindow = !run.Scripted;
+        world.AddService(session.Keys);
+        SettingsScope.Register(world, settings ?? SettingsStore.Open(UserFolders.FromEnvironment().SettingsFile));
+        // Built only if asked for; a command registers its cameras and the rest.
+        world.Services.Add(Reachability.FromSystem);
+        world.Services.Add<IHttpTransport>(() => new HttpTransport());
+        world.Services.Add(() => new BundleCache(UserFolders.FromEnvironment().BundleCache));
+        world.Services.Add(() => new StreamingAssets());
+        return session;
     }
 
     private static void Within(ExecutionContext? context, Action work)

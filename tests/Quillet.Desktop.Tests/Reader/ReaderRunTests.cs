@@ -98,6 +98,8 @@ public sealed class ReaderRunTests : IDisposable
         var result = await QuilletProcess.RunWindowAsync(work, OwnProbe, "run", "--scene", Repository.Content("scene.json"), "--script", "demo", "--screenshots", shots);
 
         Assert.True(result.ExitCode == 0, result.Error);
+        // The world is built on another thread than the one that runs it; its settings must be found on both.
+        Assert.DoesNotContain("failed in its", result.Error, StringComparison.Ordinal);
         var steps = JourneyScript.Parse(DemoJourney.Script);
         var named = steps.OfType<ShotStep>().Select(s => Path.Combine(shots, s.File)).ToList();
         // One picture per step, but for the closing Escape: the window is gone before its frame is drawn.
