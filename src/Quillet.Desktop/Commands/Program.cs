@@ -5,7 +5,7 @@ using Quillet.Desktop.Window;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
 
-NativeHeap.Configure();
+NativeHeap.Configure(args);
 ComposeTable.SkipUnused();
 // Names and messages from files and servers are echoed; none may drive the terminal.
 Console.SetOut(PrintableText.Around(Console.Out));

@@ -19,10 +19,16 @@ internal static partial class NativeHeap
     private const int Arenas = 2;
     private const int OwnMappingFrom = 1024 * 1024;
 
-    /// <summary>Call before the program's own threads start. Does nothing where the C library is not glibc.</summary>
-    public static void Configure()
+    /// <summary>Call with the command line before the program's own threads start. Does nothing where the C library is not glibc.</summary>
+    /// <remarks>
+    /// The commands that measure recognition look at pages and sequences on every core at once, each allocating
+    /// frames; two arenas shared by all those threads made <c>targets check</c> take 1.6–1.8 times as long, so they keep
+    /// glibc's own settings.
+    /// </remarks>
+    public static void Configure(IReadOnlyList<string> args)
     {
-        if (!OperatingSystem.IsLinux())
+        ArgumentNullException.ThrowIfNull(args);
+        if (!OperatingSystem.IsLinux() || args is ["targets", ..] or ["track-eval", ..])
         {
             return;
         }
