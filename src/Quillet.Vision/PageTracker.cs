@@ -15,6 +15,8 @@ public sealed class PageTracker : IDisposable
     public const int LostAfter = 2;
     private const int LookAroundEvery = 8;
     private const int MaxPages = 2;
+    // The share of the smaller outline two pages may share in the frame: the corners of pages side by side wobble a little.
+    private const double SharedOutline = 0.2;
 
     private readonly PageDetector detector;
     private readonly List<TrackedPage> tracks = [];
@@ -107,12 +109,11 @@ public sealed class PageTracker : IDisposable
         track.Hits++;
     }
 
-    // A page cannot lie where another one is seen right now; one that just slipped may have been replaced.
-    private bool Overlaps(Point2f[] corners)
-    {
-        var centre = new Point2f(corners.Average(c => c.X), corners.Average(c => c.Y));
-        return tracks.Any(t => t.Misses == 0 && Cv2.PointPolygonTest(t.Corners, centre, false) >= 0);
-    }
+    // A page cannot lie where another one is seen right now; one that just slipped may have been replaced. An outline
+    // fitted to a few of a page's matches can be a giant whose centre lies far outside the frame, so the test is the
+    // area the outlines share, not where their centres are.
+    private bool Overlaps(Point2f[] corners) =>
+        tracks.Any(t => t.Misses == 0 && Cv2.IntersectConvexConvex(t.Corners, corners, out _) > SharedOutline * Math.Min(Math.Abs(Quad.Area(t.Corners)), Math.Abs(Quad.Area(corners))));
 
     public void Dispose() => detector.Dispose();
 }
