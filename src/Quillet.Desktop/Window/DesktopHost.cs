@@ -46,6 +46,9 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DesktopSession? session = null;
         ExecutionContext? ambient = null;
+        // The world is made before its window opens, but its time counts from the window's opening. A scripted run
+        // steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+        var clock = run.Scripted ? new ManualClock() : (IClock)new RealClock(running: false);
         var renderer = new RaylibRenderer();
         var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
         var opening = MadeBeside<IAudioOutput>.Start("Sound device", () =>
@@ -58,7 +61,7 @@ public static class DesktopHost
                 return null;
             }
 
-            session = NewSession(renderer, opening.Take(), run, settings);
+            session = NewSession(clock, renderer, opening.Take(), run, settings);
             fonts.Take();
             try
             {
@@ -75,6 +78,7 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         var opened = Raylib.IsWindowReady();
+        (clock as RealClock)?.Start();
         try
         {
             var build = building.Take();
@@ -123,11 +127,10 @@ public static class DesktopHost
     }
 
     // The world and what any window may ask of it; its settings become the ambient ones.
-    private static DesktopSession NewSession(RaylibRenderer renderer, IAudioOutput audio, WindowRun run, SettingsStore? settings)
+    private static DesktopSession NewSession(IClock clock, RaylibRenderer renderer, IAudioOutput audio, WindowRun run, SettingsStore? settings)
     {
-        // A scripted run steps fixed frames of application time as fast as the window draws, so it repeats exactly.
         var script = run.Scripted ? new ScriptedInput() : null;
-        var world = new World(run.Scripted ? new ManualClock() : new RealClock(), renderer, script ?? (IInputSource)new MouseInput());
+        var world = new World(clock, renderer, script ?? (IInputSource)new MouseInput());
         world.AddService(audio);
         var session = new DesktopSession(world, renderer) { Script = script };
         session.Keys.ReadsWindow = !run.Scripted;
