@@ -70,31 +70,47 @@ public static class ReaderApp
     private static WindowBuild? Prepare(ReaderSettings settings, string streaming, string contentBase, IReadOnlyList<JourneyStep>? steps, string? screenshots, string? memoryReport)
     {
         SceneContent content;
-        SceneAssets assets;
         try
         {
-            (content, assets) = ReaderContent.Prepare(settings.Scene, streaming);
+            content = ReaderContent.Prepare(settings.Scene, streaming);
         }
         catch (SceneContentException e)
         {
-            Console.Error.WriteLine($"quillet run: {e.Message}");
-            return null;
+            return Refused(e.Message);
         }
 
         if (CameraChoice.FileFault(settings.Camera) is { } cameraFault)
         {
-            Console.Error.WriteLine($"quillet run: --camera: {cameraFault}");
-            return null;
+            return Refused($"--camera: {cameraFault}");
         }
 
         // A script films only the virtual camera's pages, so its run is the same on every machine.
         var camera = steps != null && settings.Camera == "auto" ? "virtual" : settings.Camera;
-        var start = new ReaderStart(content, assets, Path.GetFullPath(settings.Scene), content.AddressesAgainst(contentBase), camera, steps, screenshots, memoryReport)
+        var scenePath = Path.GetFullPath(settings.Scene);
+        // The cameras, the recogniser and the ad pictures are made while the covers, banners and pose clip are decoded.
+        var parts = MadeBeside<ReaderParts>.Start("Reader parts", () => ReaderParts.Make(content, camera, scenePath));
+        SceneAssets assets;
+        try
+        {
+            assets = SceneAssets.Read(content);
+        }
+        catch (SceneContentException e)
+        {
+            parts.Take().Recogniser.Dispose();
+            return Refused(e.Message);
+        }
+
+        var start = new ReaderStart(content, assets, scenePath, content.AddressesAgainst(contentBase), camera, steps, screenshots, memoryReport)
         {
             Shadows = settings.Shadows,
             RoomLight = settings.RoomLight,
         };
-        var parts = ReaderParts.Make(start);
-        return ReaderWindow.For(start, parts);
+        return ReaderWindow.For(start, parts.Take());
+    }
+
+    private static WindowBuild? Refused(string fault)
+    {
+        Console.Error.WriteLine($"quillet run: {fault}");
+        return null;
     }
 }

@@ -5,12 +5,12 @@ namespace Quillet.Desktop.Reader;
 /// <summary>
 /// Gets the scene content ready before the window opens: reads and checks the scene file, packs the
 /// sample books beside it into the streaming-assets folder when their sources changed since the last
-/// pack, checks that every local book's bundle is there, and reads the covers, banners and pose clip.
+/// pack, and checks that every local book's bundle is there.
 /// </summary>
 public static class ReaderContent
 {
     /// <exception cref="SceneContentException">The scene file, or the books it names, cannot be used.</exception>
-    public static (SceneContent Content, SceneAssets Assets) Prepare(string scenePath, string streamingFolder)
+    public static SceneContent Prepare(string scenePath, string streamingFolder)
     {
         var scene = SceneContent.Load(scenePath);
         var books = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(scenePath))!, "books");
@@ -32,7 +32,7 @@ public static class ReaderContent
         }
 
         scene.CheckLocalBundles(streamingFolder);
-        return (scene, SceneAssets.Read(scene));
+        return scene;
     }
 
     // The manifest is written last, so it dates the whole pack.

@@ -15,20 +15,22 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public sealed record ReaderParts(VisionCameras Cameras, VisionRecogniser Recogniser, AdCreatives Creatives)
 {
-    public static ReaderParts Make(ReaderStart start)
+    /// <param name="camera">The camera chosen, its name checked.</param>
+    /// <param name="scenePath">The scene file, beside which the house ads lie.</param>
+    public static ReaderParts Make(SceneContent content, string camera, string scenePath)
     {
-        ArgumentNullException.ThrowIfNull(start);
+        ArgumentNullException.ThrowIfNull(content);
         Cv2.SetNumThreads(1);
         _ = DeviceInfo.UniqueIdentifier;
         var pages = new TargetDatabase();
-        foreach (var page in start.Content.Pages)
+        foreach (var page in content.Pages)
         {
             pages.Add(page.Target);
         }
 
         return new ReaderParts(
-            CameraChoice.Make(start.Camera, pages, null),
+            CameraChoice.Make(camera, pages, null),
             new VisionRecogniser(PageFeatureCache.ForUser()),
-            AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(start.ScenePath)!, "ads")));
+            AdCreatives.FromFolder(Path.Combine(Path.GetDirectoryName(scenePath)!, "ads")));
     }
 }
