@@ -25,7 +25,14 @@ internal static class PageAligner
         aligned.Inliers >= Math.Max(MinAgreeing, AgreeingShare * aligned.Tried);
 
     /// <summary>The refined mapping and how many track points agreed, or null when too few did.</summary>
-    public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
+    public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2) =>
+        Follow(page, frame, guess, searchLevels) is { } followed
+            && HomographyFit.Robust(followed.Page, followed.Frame, 1.5, 1000, 0.999) is { Inliers: >= MinPoints } fit
+            ? (fit.Mapping, fit.Inliers, followed.Tried)
+            : null;
+
+    /// <summary>Where the page's track points land in the frame, followed from the page drawn under the guess, and how many were tried; null when too few did.</summary>
+    public static (List<Point2f> Page, List<Point2f> Frame, int Tried)? Follow(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
     {
         var corners = guess.Map(page.Outline);
         var roi = Quad.Bounds(corners, frame.Cols, frame.Rows, 6);
@@ -95,12 +102,7 @@ internal static class PageAligner
             }
         }
 
-        if (src.Count < MinPoints)
-        {
-            return null;
-        }
-
-        return HomographyFit.Robust(src, dst, 1.5, 1000, 0.999) is { Inliers: >= MinPoints } fit ? (fit.Mapping, fit.Inliers, pagePoints.Count) : null;
+        return src.Count < MinPoints ? null : (src, dst, pagePoints.Count);
     }
 
     /// <summary>Gives the drawing the brightness and contrast the page has in the frame, so the flow follows shapes, not light.</summary>

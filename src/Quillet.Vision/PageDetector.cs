@@ -49,6 +49,13 @@ public sealed class PageDetector : IDisposable
     public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(grey);
+        var found = Find(grey, maxPages, skip);
+        // A page in an open book is bent: its corners are placed on the page as found, at the frame's own size.
+        return [.. found.Select(d => CornerRefinement.Refined(d, Pages[d.Page], grey))];
+    }
+
+    private List<PageDetection> Find(Mat grey, int maxPages, IReadOnlySet<int>? skip)
+    {
         // A page refused for a rival is not verified again, here nor in the enlarged frame.
         var refused = new HashSet<int>();
         var found = DetectIn(grey, maxPages, skip, refused);
