@@ -4,9 +4,9 @@ namespace Quillet.Vision;
 
 /// <summary>
 /// A page lying in an open book is no plane: it curls up towards the spine and sags, and the one
-/// homography through it is a compromise whose corners can lie tens of pixels off. The page's track
-/// points are followed once more from the found pose, and a smooth bend on top of the plane
-/// (quadratic each way across the page) is fitted to where they land. Its corners are taken only
+/// homography through it is a compromise whose corners can lie tens of pixels off. A smooth bend on
+/// top of the plane (quadratic each way across the page) is fitted to where the alignment's track
+/// points landed. Its corners are taken only
 /// when it explains most of the points the plane leaves out, so a flat page keeps the plane's corners.
 /// </summary>
 internal static class CornerRefinement
@@ -20,16 +20,18 @@ internal static class CornerRefinement
     private const int PerQuarter = 3;
     private const int Terms = 9;
 
-    /// <summary>The detection with its corners where the bent page puts them, or as it was when the plane explains the page as well.</summary>
-    public static PageDetection Refined(PageDetection detection, PageModel page, Mat frame)
+    /// <summary>The page's corners where the bent page puts them, or the plane's when it explains the page as well.</summary>
+    public static Point2f[] Corners(PageModel page, Alignment aligned)
     {
-        var plane = detection.PageToFrame;
-        if (PageAligner.Follow(page, frame, plane) is not { } followed || followed.Page.Count < 2 * Terms)
+        var plane = aligned.Refined;
+        var outline = page.Outline;
+        var flat = plane.Map(outline);
+        var (from, to) = (aligned.PagePoints, aligned.FramePoints);
+        if (from.Count < 2 * Terms)
         {
-            return detection;
+            return flat;
         }
 
-        var (from, to) = (followed.Page, followed.Frame);
         var offsets = new Point2d[from.Count];
         for (var i = 0; i < from.Count; i++)
         {
@@ -40,7 +42,7 @@ internal static class CornerRefinement
         var planeAgrees = offsets.Count(o => Length(o) <= Agreeing);
         // Points of a bent page may lie this far off the plane; the bend is fitted to those, then
         // again to those it puts nearer, halving the distance down to the agreeing one.
-        var limit = Math.Max(8, 0.06 * Math.Sqrt(Math.Abs(Quad.Area(detection.Corners))));
+        var limit = Math.Max(8, 0.06 * Math.Sqrt(Math.Abs(Quad.Area(flat))));
         var chosen = Enumerable.Range(0, from.Count).Where(i => Length(offsets[i]) <= limit).ToList();
         Bend? bend = null;
         while (chosen.Count >= 2 * Terms && limit > Agreeing)
@@ -54,15 +56,15 @@ internal static class CornerRefinement
             || chosen.Count - planeAgrees < Math.Max(MoreAtLeast, (from.Count - planeAgrees) / 2.0)
             || !CoversEveryQuarter(page, from, chosen))
         {
-            return detection;
+            return flat;
         }
 
-        var corners = page.Outline.Select(c =>
+        var bent = flat.Select((c, i) =>
         {
-            var (p, o) = (plane.Map(c), fitted.Offset(page, c));
-            return new Point2f((float)(p.X + o.X), (float)(p.Y + o.Y));
+            var o = fitted.Offset(page, outline[i]);
+            return new Point2f((float)(c.X + o.X), (float)(c.Y + o.Y));
         }).ToArray();
-        return Quad.IsPlausible(corners, 0) ? detection with { Corners = corners } : detection;
+        return Quad.IsPlausible(bent, 0) ? bent : flat;
     }
 
     private static List<int> Within(Bend bend, PageModel page, List<Point2f> from, Point2d[] offsets, double limit) =>

@@ -21,18 +21,11 @@ internal static class PageAligner
     /// Whether enough track points agree for the page to be there: the one rule for finding a page
     /// and for keeping it, so a page found is never dropped by the next frame's check.
     /// </summary>
-    public static bool Agrees((Homography Refined, int Inliers, int Tried) aligned) =>
+    public static bool Agrees(Alignment aligned) =>
         aligned.Inliers >= Math.Max(MinAgreeing, AgreeingShare * aligned.Tried);
 
-    /// <summary>The refined mapping and how many track points agreed, or null when too few did.</summary>
-    public static (Homography Refined, int Inliers, int Tried)? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2) =>
-        Follow(page, frame, guess, searchLevels) is { } followed
-            && HomographyFit.Robust(followed.Page, followed.Frame, 1.5, 1000, 0.999) is { Inliers: >= MinPoints } fit
-            ? (fit.Mapping, fit.Inliers, followed.Tried)
-            : null;
-
-    /// <summary>Where the page's track points land in the frame, followed from the page drawn under the guess, and how many were tried; null when too few did.</summary>
-    public static (List<Point2f> Page, List<Point2f> Frame, int Tried)? Follow(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
+    /// <summary>The refined mapping, how many track points agreed and where they landed, or null when too few did.</summary>
+    public static Alignment? Align(PageModel page, Mat frame, Homography guess, int searchLevels = 2)
     {
         var corners = guess.Map(page.Outline);
         var roi = Quad.Bounds(corners, frame.Cols, frame.Rows, 6);
@@ -102,7 +95,12 @@ internal static class PageAligner
             }
         }
 
-        return src.Count < MinPoints ? null : (src, dst, pagePoints.Count);
+        if (src.Count < MinPoints)
+        {
+            return null;
+        }
+
+        return HomographyFit.Robust(src, dst, 1.5, 1000, 0.999) is { Inliers: >= MinPoints } fit ? new Alignment(fit.Mapping, fit.Inliers, pagePoints.Count, src, dst) : null;
     }
 
     /// <summary>Gives the drawing the brightness and contrast the page has in the frame, so the flow follows shapes, not light.</summary>

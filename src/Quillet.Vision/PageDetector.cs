@@ -49,13 +49,6 @@ public sealed class PageDetector : IDisposable
     public List<PageDetection> Detect(Mat grey, int maxPages = 2, IReadOnlySet<int>? skip = null)
     {
         ArgumentNullException.ThrowIfNull(grey);
-        var found = Find(grey, maxPages, skip);
-        // A page in an open book is bent: its corners are placed on the page as found, at the frame's own size.
-        return [.. found.Select(d => CornerRefinement.Refined(d, Pages[d.Page], grey))];
-    }
-
-    private List<PageDetection> Find(Mat grey, int maxPages, IReadOnlySet<int>? skip)
-    {
         // A page refused for a rival is not verified again, here nor in the enlarged frame.
         var refused = new HashSet<int>();
         var found = DetectIn(grey, maxPages, skip, refused);
@@ -71,7 +64,7 @@ public sealed class PageDetector : IDisposable
         return [.. DetectIn(enlarged, maxPages, skip, refused).Select(d =>
         {
             var homography = d.PageToFrame.Then(back);
-            return d with { PageToFrame = homography, Corners = homography.Map(Pages[d.Page].Outline) };
+            return d with { PageToFrame = homography, Corners = back.Map(d.Corners) };
         })];
     }
 
@@ -283,7 +276,7 @@ public sealed class PageDetector : IDisposable
         // both refines the corners to a fraction of a pixel and rejects chance agreements. While
         // the corners still move, another pass starts from where the last one left them (a pass
         // that fell short may still have come closer); the pass most points agreed with wins.
-        (Homography Refined, int Inliers, int Tried)? best = null;
+        Alignment? best = null;
         var guess = homography;
         for (var pass = 0; pass < AlignPasses; pass++)
         {
@@ -310,9 +303,8 @@ public sealed class PageDetector : IDisposable
             return null;
         }
 
-        homography = chosen.Refined;
-        var corners = homography.Map(outline);
-        return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, homography, corners, inliers) : null;
+        var corners = CornerRefinement.Corners(page, chosen);
+        return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, chosen.Refined, corners, inliers) : null;
     }
 
     private static double Shift(Point2f[] before, Point2f[] after) => before.Zip(after).Max(p => Quad.Length(p.First, p.Second));
