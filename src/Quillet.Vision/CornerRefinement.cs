@@ -6,8 +6,8 @@ namespace Quillet.Vision;
 /// A page lying in an open book is no plane: it curls up towards the spine and sags, and the one
 /// homography through it is a compromise whose corners can lie tens of pixels off. A smooth bend on
 /// top of the plane (quadratic each way across the page) is fitted to where the alignment's track
-/// points landed. Its corners are taken only
-/// when it explains most of the points the plane leaves out, so a flat page keeps the plane's corners.
+/// points landed. Its corners are taken only when it explains most of the points the plane leaves
+/// out, so a flat page keeps the plane's corners.
 /// </summary>
 internal static class CornerRefinement
 {
@@ -40,6 +40,12 @@ internal static class CornerRefinement
         }
 
         var planeAgrees = offsets.Count(o => Length(o) <= Agreeing);
+        if (from.Count - planeAgrees < MoreAtLeast)
+        {
+            // Too few points left for any bend to explain more.
+            return flat;
+        }
+
         // Points of a bent page may lie this far off the plane; the bend is fitted to those, then
         // again to those it puts nearer, halving the distance down to the agreeing one.
         var limit = Math.Max(8, 0.06 * Math.Sqrt(Math.Abs(Quad.Area(flat))));
