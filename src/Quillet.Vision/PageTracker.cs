@@ -47,7 +47,7 @@ public sealed class PageTracker : IDisposable
             var page = detector.Pages[track.Page];
             if (PageAligner.Align(page, grey, track.Predicted(page.Outline), 2) is { } aligned && PageAligner.Agrees(aligned))
             {
-                Accept(track, aligned.Refined, seconds);
+                Accept(track, aligned.Refined, CornerRefinement.Corners(page, aligned), seconds);
             }
             else
             {
@@ -89,7 +89,7 @@ public sealed class PageTracker : IDisposable
             if (tracks.Find(t => t.Page == detection.Page) is { } slipped)
             {
                 // Found again where alignment lost it.
-                Accept(slipped, detection.PageToFrame, seconds);
+                Accept(slipped, detection.PageToFrame, detection.Corners, seconds);
             }
             else if (tracks.Count(t => t.Misses == 0) < MaxPages && !Overlaps(detection.Corners))
             {
@@ -100,11 +100,11 @@ public sealed class PageTracker : IDisposable
         }
     }
 
-    private void Accept(TrackedPage track, Homography homography, double seconds)
+    private static void Accept(TrackedPage track, Homography homography, Point2f[] corners, double seconds)
     {
         track.Previous = track.Misses == 0 ? track.Homography : homography;
         track.Homography = homography;
-        track.Corners = track.Filter.Filter(homography.Map(detector.Pages[track.Page].Outline), seconds);
+        track.Corners = track.Filter.Filter(corners, seconds);
         track.Misses = 0;
         track.Hits++;
     }
