@@ -28,28 +28,26 @@ internal static partial class NativeHeap
     public static void Configure(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (!OperatingSystem.IsLinux() || args is ["targets", ..] or ["track-eval", ..])
+        if (args is ["targets", ..] or ["track-eval", ..])
         {
             return;
         }
 
-        try
+        OnGlibc(() =>
         {
             _ = MallOpt(ArenaMaxOption, Arenas);
             _ = MallOpt(MmapThresholdOption, OwnMappingFrom);
             _ = MallOpt(TrimThresholdOption, OwnMappingFrom);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Another C library: its own allocator, its own defaults.
-        }
+        });
     }
 
     /// <summary>
     /// Hands the free pages inside every arena back to the system, not only a free top: what libraries freed after
     /// loading sits between blocks still in use, and arenas made before <see cref="Configure"/> never shrink alone.
     /// </summary>
-    public static void Trim()
+    public static void Trim() => OnGlibc(() => _ = MallocTrim(0));
+
+    private static void OnGlibc(Action call)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -58,11 +56,11 @@ internal static partial class NativeHeap
 
         try
         {
-            _ = MallocTrim(0);
+            call();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Another C library, which gives memory back its own way.
+            // Another C library: its own allocator, its own defaults.
         }
     }
 
