@@ -28,6 +28,15 @@ public sealed class PageDetector : IDisposable
     // Frames narrower than this get the enlarged second look, enlarged to about this width.
     private const int SmallFrameWidth = 1000;
     private const int EnlargedWidth = 1280;
+    // The enlarged look is for pages across the room: a pose covering more of the frame than this
+    // had features enough in the frame itself (pages it found covered at most 7 %), and aligning
+    // it there, at four times the pixels, was a slow frame's largest cost.
+    private const double EnlargedMaxShare = 0.12;
+    private const double MinShare = 0.004;
+    // An affine pose is a homography too: where the homography's consensus falls this far short
+    // of enough, no affine one reaches it (those that found a page had 0.72 of it or more). The
+    // affine fit is for the few matches of a small page that the homography bends to fit.
+    private const double AffineWithin = 0.7;
 
     private readonly PageIndex index;
     private readonly PageIdentity identity;
@@ -51,7 +60,7 @@ public sealed class PageDetector : IDisposable
         ArgumentNullException.ThrowIfNull(grey);
         // A page refused for a rival is not verified again, here nor in the enlarged frame.
         var refused = new HashSet<int>();
-        var found = DetectIn(grey, maxPages, skip, refused);
+        var found = DetectIn(grey, maxPages, skip, refused, 1);
         if (found.Count > 0 || grey.Cols >= SmallFrameWidth || AllRuledOut(Enumerable.Range(0, Pages.Count), skip, refused))
         {
             return found;
@@ -61,24 +70,25 @@ public sealed class PageDetector : IDisposable
         using var enlarged = new Mat();
         Cv2.Resize(grey, enlarged, new Size(0, 0), factor, factor, InterpolationFlags.Linear);
         var back = new Homography([1 / factor, 0, 0, 0, 1 / factor, 0, 0, 0, 1]);
-        return [.. DetectIn(enlarged, maxPages, skip, refused).Select(d =>
+        return [.. DetectIn(enlarged, maxPages, skip, refused, EnlargedMaxShare).Select(d =>
         {
             var homography = d.PageToFrame.Then(back);
             return d with { PageToFrame = homography, Corners = back.Map(d.Corners) };
         })];
     }
 
-    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused)
+    /// <param name="maxShare">The largest share of the frame a page found may cover.</param>
+    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused, double maxShare)
     {
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
         orb.DetectAndCompute(grey, null, out var keypoints, descriptors);
         var (kept, nearest) = index.Match(descriptors);
         var candidates = Candidates(kept, skip, refused);
-        var minArea = grey.Rows * grey.Cols * 0.004;
+        var area = new PoseArea(grey.Rows * grey.Cols * MinShare, grey.Rows * grey.Cols * maxShare);
         var rivals = candidates.Select(g => g.Key).ToList();
         var unfitted = new HashSet<int>();
-        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, minArea, found, refused, unfitted);
+        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, area, found, refused, unfitted);
         if (found.Count > 0)
         {
             return found;
@@ -100,7 +110,7 @@ public sealed class PageDetector : IDisposable
         var keptAmong = index.Match(descriptors, likely).Kept;
         var rematched = Candidates(keptAmong, skip, refused);
         var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, minArea, found, refused, unfitted);
+        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, area, found, refused, unfitted);
         return found;
     }
 
@@ -126,7 +136,7 @@ public sealed class PageDetector : IDisposable
     /// That print is the layout's whichever page its matches went to, so matching again among fewer
     /// pages fits it alike: a page it failed for (in <paramref name="unfitted"/>) is not fitted with it again in that look.
     /// </remarks>
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, double minArea, List<PageDetection> found, HashSet<int> refused, HashSet<int> unfitted)
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, PoseArea area, List<PageDetection> found, HashSet<int> refused, HashSet<int> unfitted)
     {
         foreach (var group in candidates)
         {
@@ -137,10 +147,10 @@ public sealed class PageDetector : IDisposable
 
             var page = Pages[group.Key];
             var own = group.ToList();
-            var detection = Verify(grey, page, group.Key, own, keypoints, minArea);
+            var detection = Verify(grey, page, group.Key, own, keypoints, area);
             if (detection == null && TellsPagesApart && !unfitted.Contains(group.Key) && SharedPrint(group.Key, matches) is { Count: > 0 } shared)
             {
-                detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, minArea);
+                detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, area);
                 if (detection == null)
                 {
                     unfitted.Add(group.Key);
@@ -152,7 +162,7 @@ public sealed class PageDetector : IDisposable
                 continue;
             }
 
-            if ((TellsPagesApart ? Judged(grey, detection, rivals, minArea, refused) : detection) is not { } accepted
+            if ((TellsPagesApart ? Judged(grey, detection, rivals, area, refused) : detection) is not { } accepted
                 || found.Exists(f => f.Page == accepted.Page))
             {
                 continue;
@@ -167,7 +177,7 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <summary>The detection if its page is told apart from its rivals, or the look-alike the frame shows there instead; null when neither.</summary>
-    private PageDetection? Judged(Mat grey, PageDetection detection, IReadOnlyList<int> rivals, double minArea, HashSet<int> refused)
+    private PageDetection? Judged(Mat grey, PageDetection detection, IReadOnlyList<int> rivals, PoseArea area, HashSet<int> refused)
     {
         var (confirmed, better) = identity.Judge(grey, detection.Page, detection.PageToFrame, rivals);
         if (confirmed)
@@ -182,7 +192,7 @@ public sealed class PageDetector : IDisposable
         var tried = new HashSet<int> { detection.Page };
         while (better is { } other && tried.Add(other) && tried.Count <= HandOvers + 1)
         {
-            if (Check(grey, Pages[other], other, detection.PageToFrame, detection.Inliers, minArea) is not { } aligned)
+            if (Check(grey, Pages[other], other, detection.PageToFrame, detection.Inliers, area) is not { } aligned)
             {
                 return null;
             }
@@ -203,26 +213,33 @@ public sealed class PageDetector : IDisposable
     /// The page where its matches put it: a robust homography first, and when that does not hold
     /// an affine fit, steadier on the few matches of a small page, whose perspective is slight.
     /// </summary>
-    private PageDetection? Verify(Mat frame, PageModel page, int pageIndex, List<(int Query, int Page, int Point)> matches, KeyPoint[] keypoints, double minArea)
+    private PageDetection? Verify(Mat frame, PageModel page, int pageIndex, List<(int Query, int Page, int Point)> matches, KeyPoint[] keypoints, PoseArea area)
     {
         var pagePoints = matches.Select(m => Pages[m.Page].Keypoints[m.Point]).ToArray();
         var framePoints = matches.Select(m => keypoints[m.Query].Pt).ToArray();
+        var agreeing = 0;
         using (var mask = new Mat())
         using (var found = Cv2.FindHomography(
             InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999))
         {
-            if (!found.Empty() && Enough(Cv2.CountNonZero(mask), pagePoints.Length) is { } inliers
-                && Check(frame, page, pageIndex, Homography.FromMat(found), inliers, minArea) is { } detection)
+            agreeing = found.Empty() ? 0 : Cv2.CountNonZero(mask);
+            if (Enough(agreeing, pagePoints.Length) is { } inliers
+                && Check(frame, page, pageIndex, Homography.FromMat(found), inliers, area) is { } detection)
             {
                 return detection;
             }
+        }
+
+        if (agreeing < AffineWithin * Needed(pagePoints.Length))
+        {
+            return null;
         }
 
         using (var mask = new Mat())
         using (var affine = Cv2.EstimateAffine2D(InputArray.Create(pagePoints), InputArray.Create(framePoints), mask, RobustEstimationAlgorithms.RANSAC, ReprojectionLimit, 2000, 0.995, 10))
         {
             return affine is { } a && !a.Empty() && Enough(Cv2.CountNonZero(mask), pagePoints.Length) is { } inliers
-                ? Check(frame, page, pageIndex, Homography.FromAffine(a), inliers, minArea)
+                ? Check(frame, page, pageIndex, Homography.FromAffine(a), inliers, area)
                 : null;
         }
     }
@@ -257,9 +274,11 @@ public sealed class PageDetector : IDisposable
         return difference <= SamePrintDifference * (2 * SamePrintRadius + 1) * (2 * SamePrintRadius + 1);
     }
 
-    private static int? Enough(int inliers, int matches) => inliers >= MinInliers && inliers >= MinInlierShare * matches ? inliers : null;
+    private static int? Enough(int inliers, int matches) => inliers >= Needed(matches) ? inliers : null;
 
-    private static PageDetection? Check(Mat frame, PageModel page, int pageIndex, Homography homography, int inliers, double minArea)
+    private static double Needed(int matches) => Math.Max(MinInliers, MinInlierShare * matches);
+
+    private static PageDetection? Check(Mat frame, PageModel page, int pageIndex, Homography homography, int inliers, PoseArea area)
     {
         var outline = page.Outline;
         if (!homography.KeepsInFront(outline))
@@ -267,7 +286,7 @@ public sealed class PageDetector : IDisposable
             return null;
         }
 
-        if (!Quad.IsPlausible(homography.Map(outline), minArea))
+        if (!area.Holds(homography.Map(outline)))
         {
             return null;
         }
@@ -304,7 +323,13 @@ public sealed class PageDetector : IDisposable
         }
 
         var corners = CornerRefinement.Corners(page, chosen);
-        return Quad.IsPlausible(corners, minArea) ? new PageDetection(pageIndex, chosen.Refined, corners, inliers) : null;
+        return area.Holds(corners) ? new PageDetection(pageIndex, chosen.Refined, corners, inliers) : null;
+    }
+
+    /// <summary>The sizes, in frame pixels, a page found in a frame may have.</summary>
+    private readonly record struct PoseArea(double Min, double Max)
+    {
+        public bool Holds(Point2f[] corners) => Quad.IsPlausible(corners, Min) && Quad.Area(corners) <= Max;
     }
 
     private static double Shift(Point2f[] before, Point2f[] after) => before.Zip(after).Max(p => Quad.Length(p.First, p.Second));
