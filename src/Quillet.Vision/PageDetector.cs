@@ -16,6 +16,10 @@ public sealed class PageDetector : IDisposable
     private const int MinMatches = 6;
     private const int MinInliers = 6;
     private const double MinInlierShare = 0.15;
+    // Inliers enough whatever their share: close up, a page of repeated shapes has hundreds of
+    // matches, most on another copy of a shape, and its 50-80 right ones are under a seventh of them.
+    // Chance reaches that too (up to 43 of 318 in the shared layout), and the alignment refuses it.
+    private const int ManyInliers = 40;
     private const double ReprojectionLimit = 3.0;
     private const int AlignPasses = 3;
     // How many times a refused page may hand over to a look-alike the frame shows better.
@@ -276,7 +280,7 @@ public sealed class PageDetector : IDisposable
 
     private static int? Enough(int inliers, int matches) => inliers >= Needed(matches) ? inliers : null;
 
-    private static double Needed(int matches) => Math.Max(MinInliers, MinInlierShare * matches);
+    private static double Needed(int matches) => Math.Max(MinInliers, Math.Min(MinInlierShare * matches, ManyInliers));
 
     private static PageDetection? Check(Mat frame, PageModel page, int pageIndex, Homography homography, int inliers, PoseArea area)
     {
