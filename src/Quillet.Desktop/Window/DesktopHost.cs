@@ -46,8 +46,9 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         DesktopSession? session = null;
         ExecutionContext? ambient = null;
-        // The world is made before its window opens, but its time counts from the window's opening. A scripted run
-        // steps fixed frames of application time as fast as the window draws, so it repeats exactly.
+        // The world is made while its window opens, but its time counts from its first frame: a screenshot after 1.5 s
+        // shows 1.5 s of the first screen however long the build took. A scripted run steps fixed frames of application
+        // time as fast as the window draws, so it repeats exactly.
         var clock = run.Scripted ? new ManualClock() : (IClock)new RealClock(running: false);
         var renderer = new RaylibRenderer();
         var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
@@ -78,7 +79,6 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
         var opened = Raylib.IsWindowReady();
-        (clock as RealClock)?.Start();
         try
         {
             var build = building.Take();
@@ -97,6 +97,7 @@ public static class DesktopHost
             {
                 build.Opened?.Invoke(session!);
                 Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                (clock as RealClock)?.Start();
                 code = Loop(session!, run);
             });
             return code;
