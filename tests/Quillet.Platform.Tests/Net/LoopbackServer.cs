@@ -82,14 +82,14 @@ public sealed class LoopbackServer : IAsyncDisposable
     };
 
     /// <summary>Promises the whole body, sends the first half, then closes the connection.</summary>
+    /// <remarks>
+    /// Kestrel closes a connection whose answer falls short of its length only once what was written has gone out;
+    /// aborting it instead could drop the headers too, when its sending thread had not run yet.
+    /// </remarks>
     public void DropHalfWay(string path, byte[] body) => routes[path] = async context =>
     {
         context.Response.ContentLength = body.Length;
         await context.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2));
-        await context.Response.Body.FlushAsync();
-        // Let the first half reach the socket before the connection goes.
-        await Task.Delay(100);
-        context.Abort();
     };
 
     /// <summary>Sends the first half, waits for the gate, then sends the rest.</summary>
