@@ -51,14 +51,13 @@ public sealed class RecogniserTests : IDisposable
         world.Load(root);
         cameras.Virtual!.Placement = PagePlacement.Create(0, 0, 0, new Vec3d(0.02, 0, 0.45));
 
-        Assert.True(StepUntil(world, () => page2.IsTracked));
+        // The camera may have filmed the page at rest, tilted, before it was laid flat: the tracker then finds it
+        // there and follows it, so the pose is judged once it has caught up.
+        Assert.True(StepUntil(world, () => page2.IsTracked && LiesFlatAhead(page2)), $"{page2.Node.LocalPosition}, normal {Normal(page2)}");
         Assert.Equal(["page1 True True", "page2 True True", "page3 True True", "page9 False True"], loaded);
         Assert.Equal(new Vector2(0.2f, 0.15f), page2.Size);
         Assert.True(foundOnMainThread);
         Assert.All(controllers.Where(c => c != page2), c => Assert.False(c.IsTracked));
-        Assert.True(Vector3.Distance(new Vector3(0.02f, 0, -0.45f), page2.Node.LocalPosition) < 0.005, $"{page2.Node.LocalPosition}");
-        var normal = Vector3.Transform(Vector3.UnitY, page2.Node.LocalRotation);
-        Assert.True(normal.Z > 0.999, $"normal {normal}");
 
         cameras.Virtual.Placement = null;
         Assert.True(StepUntil(world, () => !page2.IsTracked));
@@ -140,6 +139,11 @@ public sealed class RecogniserTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(folder, true);
+
+    private static bool LiesFlatAhead(ImageTargetController page) =>
+        Vector3.Distance(new Vector3(0.02f, 0, -0.45f), page.Node.LocalPosition) < 0.005 && Normal(page).Z > 0.999;
+
+    private static Vector3 Normal(ImageTargetController page) => Vector3.Transform(Vector3.UnitY, page.Node.LocalRotation);
 
     private static bool StepUntil(World world, Func<bool> condition)
     {
