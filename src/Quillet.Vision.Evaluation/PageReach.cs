@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using OpenCvSharp;
 
 namespace Quillet.Vision.Evaluation;
@@ -98,13 +97,11 @@ public static class PageReach
 
         // The longest runs first, each taken by the next free core, so none is left to run alone at the end.
         runs = [.. runs.OrderByDescending(r => r.Bands.Length * Cameras[r.Camera].Width * Cameras[r.Camera].Height)];
-        var renderers = Cameras.Select(_ => new ConcurrentBag<SceneRenderer>()).ToArray();
+        var renderers = Cameras.Select(camera => new SideBySide<SceneRenderer>(() => new SceneRenderer(camera, seed), r => r.Dispose())).ToArray();
         try
         {
-            var options = new ParallelOptions { MaxDegreeOfParallelism = cores ?? Environment.ProcessorCount };
-            Parallel.ForEach(Partitioner.Create(runs, EnumerablePartitionerOptions.NoBuffering), options, run =>
+            SideBySide.ForEach(runs, cores, run => renderers[run.Camera].With(renderer =>
             {
-                var renderer = renderers[run.Camera].TryTake(out var free) ? free : new SceneRenderer(Cameras[run.Camera], seed);
                 using var detector = new PageDetector([pages.Models[run.Page]]);
                 foreach (var band in run.Bands)
                 {
@@ -115,15 +112,13 @@ public static class PageReach
                         break;
                     }
                 }
-
-                renderers[run.Camera].Add(renderer);
-            });
+            }));
         }
         finally
         {
-            foreach (var renderer in renderers.SelectMany(r => r))
+            foreach (var pool in renderers)
             {
-                renderer.Dispose();
+                pool.Dispose();
             }
         }
 

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using OpenCvSharp;
 
 namespace Quillet.Vision.Evaluation;
@@ -63,30 +62,22 @@ public static class SequenceEvaluation
             return Enumerable.Range(0, sequences).Select(_ => random.Next()).ToArray();
         }).ToArray();
         var results = cells.Select(_ => new HeldUp[sequences]).ToArray();
-        var workers = new ConcurrentBag<(PageTracker Tracker, SceneRenderer Renderer)>();
-        try
-        {
-            var options = new ParallelOptions { MaxDegreeOfParallelism = cores ?? Environment.ProcessorCount };
-            var runs = Enumerable.Range(0, cells.Count).SelectMany(c => Enumerable.Range(0, sequences).Select(s => (Cell: c, Sequence: s)));
-            Parallel.ForEach(Partitioner.Create(runs, EnumerablePartitionerOptions.NoBuffering), options, run =>
+        using var workers = new SideBySide<(PageTracker Tracker, SceneRenderer Renderer)>(
+            () => (new PageTracker(pages.Models), new SceneRenderer(camera)),
+            worker =>
             {
-                var worker = workers.TryTake(out var free) ? free : (Tracker: new PageTracker(pages.Models), Renderer: new SceneRenderer(camera));
-                var random = new Random(seeds[run.Cell][run.Sequence]);
-                var page = held[random.Next(held.Count)];
-                var pose = Pose(random, camera, pages.Models[page], cells[run.Cell].Band);
-                worker.Tracker.Reset();
-                results[run.Cell][run.Sequence] = Hold(worker.Tracker, worker.Renderer, pages.Pictures[page], page, pose, cells[run.Cell].Holding, random);
-                workers.Add(worker);
+                worker.Tracker.Dispose();
+                worker.Renderer.Dispose();
             });
-        }
-        finally
+        var runs = Enumerable.Range(0, cells.Count).SelectMany(c => Enumerable.Range(0, sequences).Select(s => (Cell: c, Sequence: s)));
+        SideBySide.ForEach(runs, cores, run => workers.With(worker =>
         {
-            foreach (var (tracker, renderer) in workers)
-            {
-                tracker.Dispose();
-                renderer.Dispose();
-            }
-        }
+            var random = new Random(seeds[run.Cell][run.Sequence]);
+            var page = held[random.Next(held.Count)];
+            var pose = Pose(random, camera, pages.Models[page], cells[run.Cell].Band);
+            worker.Tracker.Reset();
+            results[run.Cell][run.Sequence] = Hold(worker.Tracker, worker.Renderer, pages.Pictures[page], page, pose, cells[run.Cell].Holding, random);
+        }));
 
         return [.. cells.Select((cell, c) => Report(cell.Band, results[c]))];
     }
