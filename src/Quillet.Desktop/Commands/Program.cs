@@ -1,6 +1,7 @@
 using Quillet.Desktop.Commands;
 using Quillet.Desktop;
 using Quillet.Desktop.Memory;
+using Quillet.Desktop.Reader;
 using Quillet.Desktop.Window;
 using Quillet.Platform.Logging;
 using Quillet.Platform.Settings;
@@ -21,7 +22,20 @@ catch (SettingException e)
     return CommandRunner.UsageError;
 }
 
+if (args is [RunCommand.Name, ..])
+{
+    // The reader's start waits on its window most: it opens while the command line and settings are read.
+    WindowOpening.Begin(ReaderApp.Title);
+}
+
 using (environment)
 {
-    return await CommandRunner.RunAsync(QuilletCommandLine.Build(), args, environment.Folders.LogFile, Console.Error);
+    try
+    {
+        return await CommandRunner.RunAsync(QuilletCommandLine.Build(), args, environment.Folders.LogFile, Console.Error);
+    }
+    finally
+    {
+        WindowOpening.CloseUntaken();
+    }
 }

@@ -10,6 +10,8 @@ namespace Quillet.Desktop.Commands;
 /// <summary><c>quillet run</c>: opens the reader's window, optionally driven by a journey script.</summary>
 public static class RunCommand
 {
+    public const string Name = "run";
+
     public static Command Create()
     {
         var screenshot = new ScreenshotOptions();
@@ -26,7 +28,7 @@ public static class RunCommand
             .Must(name => InputRules.NeitherWordNorFile("--script", name, InputKind.Script, DemoJourney.Name));
         var screenshots = new Option<DirectoryInfo?>("--screenshots") { Description = "Folder for a script's screenshots: one per step" }.FolderToWrite();
         var memoryReport = new Option<FileInfo?>("--memory-report") { Description = "Write what the process holds, by owner, to this file as the window closes" }.FileToWrite();
-        var command = new Command("run", "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, noShadows, noRoomLight, script, screenshots, memoryReport };
+        var command = new Command(Name, "Open the Quillet reader") { scene, contentUrl, pingUrl, offline, camera, noShadows, noRoomLight, script, screenshots, memoryReport };
         screenshot.AddTo(command);
         command.SetAction(result =>
         {

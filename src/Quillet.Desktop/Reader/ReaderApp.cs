@@ -14,6 +14,8 @@ namespace Quillet.Desktop.Reader;
 /// </summary>
 public static class ReaderApp
 {
+    public const string Title = "Quillet";
+
     /// <summary>Bad content or settings, found before the window opens.</summary>
     public const int ContentFault = 2;
 
@@ -58,7 +60,7 @@ public static class ReaderApp
             ConnectionManager.ping_URL = settings.PingUrl ?? server?.Address ?? ReaderSettings.OfflineAddress;
             // The content is read and checked, and what needs no window made, while the window opens unseen.
             var ready = MadeBeside<WindowBuild?>.Start("Reader content", () => Prepare(settings, streaming, contentBase, steps, screenshots, memoryReport));
-            return DesktopHost.Run("Quillet", ready, ContentFault, window with { Scripted = steps != null, PlaysSound = true }, stored);
+            return DesktopHost.Run(Title, ready, ContentFault, window with { Scripted = steps != null, PlaysSound = true }, stored);
         }
         finally
         {

@@ -15,9 +15,6 @@ namespace Quillet.Desktop.Window;
 /// <summary>Opens a portrait, phone-shaped Raylib window and runs a world in it until it is closed.</summary>
 public static class DesktopHost
 {
-    private const int DefaultWidth = 540;
-    private const int DefaultHeight = 960;
-
     /// <summary>The exit code of a run that failed, the same as a failed command's.</summary>
     public const int Failure = 1;
 
@@ -36,9 +33,7 @@ public static class DesktopHost
     public static int Run(string title, MadeBeside<WindowBuild?> ready, int refusedCode, WindowRun run, SettingsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(ready);
-        // GLFW crashes the process when it starts without a display instead of failing.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowOpening.HasDisplay)
         {
             return Refused(ready) ? refusedCode : NoWindow("The window could not be opened: no display (set DISPLAY, or start it with ./quillet, which opens a virtual one)");
         }
@@ -76,9 +71,7 @@ public static class DesktopHost
 
             return build;
         });
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, title);
-        var opened = Raylib.IsWindowReady();
+        var opened = WindowOpening.Take(title);
         try
         {
             var build = building.Take();

@@ -51,6 +51,17 @@ public sealed class ReaderRunTests : IDisposable
     }
 
     [Fact]
+    public async Task A_usage_error_closes_the_window_opened_for_the_reader_with_one_line_and_exit_code_2()
+    {
+        // With a display the reader's window starts opening before the command line is read.
+        var result = await QuilletProcess.RunWindowAsync(work, OwnProbe, "run", "--after", "soon");
+
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("quillet run: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Photo_into_a_folder_that_cannot_be_written_logs_one_line_and_the_reader_goes_on()
     {
         // Root may write wherever the mode bits say no; a folder under /sys refuses even root.
