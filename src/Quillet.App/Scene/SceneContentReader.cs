@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Content;
 using Quillet.Platform.Storage;
@@ -18,14 +17,6 @@ internal static class SceneContentReader
     /// <summary>The widest printed page that makes sense, in metres: a wall poster.</summary>
     private const float MaxPageWidthMetres = 10;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static SceneContent Read(string path)
     {
         var file = Parse(path);
@@ -40,7 +31,7 @@ internal static class SceneContentReader
         }
     }
 
-    private static FileForm Parse(string path)
+    private static SceneFileForm Parse(string path)
     {
         byte[] bytes;
         try
@@ -52,30 +43,37 @@ internal static class SceneContentReader
             throw new SceneContentException(e.Message, e);
         }
 
+        JsonDocument document;
         try
         {
-            // Syntax first, so broken JSON is told apart from a field of the wrong type.
-            if (DuplicateKeys.Find(bytes) is { } repeated)
-            {
-                throw new SceneContentException($"{path}: {repeated}: the key is written twice");
-            }
+            document = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             throw new SceneContentException($"{path}: broken JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}", e);
         }
 
-        try
+        using (document)
         {
-            return JsonSerializer.Deserialize<FileForm>(bytes, Options) ?? throw new SceneContentException($"{path}: holds null, not a scene");
-        }
-        catch (JsonException e)
-        {
-            throw new SceneContentException($"{path}: {FieldName(e.Path)}: unknown field or a value of the wrong type", e);
+            if (DuplicateKeys.Find(document.RootElement) is { } repeated)
+            {
+                throw new SceneContentException($"{path}: {repeated}: the key is written twice");
+            }
+
+            try
+            {
+                return document.RootElement.ValueKind == JsonValueKind.Null
+                    ? throw new SceneContentException($"{path}: holds null, not a scene")
+                    : SceneFileForm.Read(document.RootElement);
+            }
+            catch (SceneFileForm.FieldException e)
+            {
+                throw new SceneContentException($"{path}: {FieldName(e.Field)}: unknown field or a value of the wrong type", e);
+            }
         }
     }
 
-    private static SceneContent Check(FileForm file, string folder)
+    private static SceneContent Check(SceneFileForm file, string folder)
     {
         var addresses = Required(file.BundleAddresses, "bundleAddresses");
         for (var i = 0; i < addresses.Count; i++)
@@ -95,7 +93,7 @@ internal static class SceneContentReader
         var books = CheckBooks(Required(file.Books, "books"), addresses, folder);
         var pages = CheckPages(Required(file.Pages, "pages"), books, folder);
         var banners = CheckBanners(file.Banners ?? [], pages, folder);
-        var bannerSeconds = file.Durations?.Banner ?? 4;
+        var bannerSeconds = file.BannerSeconds ?? 4;
         if (!(bannerSeconds is >= 0 and <= MaxBannerSeconds))
         {
             throw new SceneContentException($"durations.banner is {bannerSeconds}; it must be from 0 to {MaxBannerSeconds} seconds");
@@ -104,7 +102,7 @@ internal static class SceneContentReader
         return new SceneContent(books, pages, banners, addresses, file.CoverPose == null ? Path.Combine(folder, DefaultCoverPose) : ExistingFile(file.CoverPose, "coverPose", folder, InputKind.Json), bannerSeconds);
     }
 
-    private static List<SceneBook> CheckBooks(List<BookForm> forms, List<string> addresses, string folder)
+    private static List<SceneBook> CheckBooks(List<SceneFileForm.BookForm> forms, List<string> addresses, string folder)
     {
         if (forms.Count == 0)
         {
@@ -139,7 +137,7 @@ internal static class SceneContentReader
         return books;
     }
 
-    private static List<ScenePage> CheckPages(List<PageForm> forms, List<SceneBook> books, string folder)
+    private static List<ScenePage> CheckPages(List<SceneFileForm.PageForm> forms, List<SceneBook> books, string folder)
     {
         var pages = new List<ScenePage>();
         for (var i = 0; i < forms.Count; i++)
@@ -167,7 +165,7 @@ internal static class SceneContentReader
     }
 
     /// <summary>The book and object a page names: a book on the carousel, an object that book has, no other page naming both.</summary>
-    private static PageObject? CheckPageObject(PageForm form, string field, List<SceneBook> books, List<ScenePage> pages, string folder)
+    private static PageObject? CheckPageObject(SceneFileForm.PageForm form, string field, List<SceneBook> books, List<ScenePage> pages, string folder)
     {
         if (form.Book is not { } book)
         {
@@ -240,7 +238,7 @@ internal static class SceneContentReader
         }
     }
 
-    private static List<SceneBanner> CheckBanners(List<BannerForm> forms, List<ScenePage> pages, string folder)
+    private static List<SceneBanner> CheckBanners(List<SceneFileForm.BannerForm> forms, List<ScenePage> pages, string folder)
     {
         var banners = new List<SceneBanner>();
         for (var i = 0; i < forms.Count; i++)
@@ -288,59 +286,5 @@ internal static class SceneContentReader
 
     private static SceneContentException Missing(string field) => new($"{field} is missing");
 
-    // "$.books[1].cover" reads as "books[1].cover".
-    private static string FieldName(string? path) => path is null or "$" ? "the top level" : path.TrimStart('$', '.');
-
-    private sealed class FileForm
-    {
-        public List<string>? BundleAddresses { get; set; }
-
-        public List<BookForm>? Books { get; set; }
-
-        public List<PageForm>? Pages { get; set; }
-
-        public List<BannerForm>? Banners { get; set; }
-
-        public string? CoverPose { get; set; }
-
-        public DurationsForm? Durations { get; set; }
-    }
-
-    private sealed class BookForm
-    {
-        public int? Number { get; set; }
-
-        public string? Title { get; set; }
-
-        public string? Cover { get; set; }
-
-        public bool? Local { get; set; }
-    }
-
-    private sealed class PageForm
-    {
-        public string? Name { get; set; }
-
-        public string? Picture { get; set; }
-
-        public float? Width { get; set; }
-
-        public int? Book { get; set; }
-
-        public int? Object { get; set; }
-
-        public Dictionary<string, string?>? Narration { get; set; }
-    }
-
-    private sealed class BannerForm
-    {
-        public string? Page { get; set; }
-
-        public string? Picture { get; set; }
-    }
-
-    private sealed class DurationsForm
-    {
-        public double? Banner { get; set; }
-    }
+    private static string FieldName(string field) => field.Length == 0 ? "the top level" : field;
 }

@@ -16,6 +16,9 @@ public static class DuplicateKeys
         return Find(document.RootElement, string.Empty);
     }
 
+    /// <summary>The same for a document already parsed.</summary>
+    public static string? Find(JsonElement root) => Find(root, string.Empty);
+
     private static string? Find(JsonElement element, string at)
     {
         switch (element.ValueKind)

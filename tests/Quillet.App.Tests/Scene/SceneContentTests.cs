@@ -15,7 +15,8 @@ public sealed class SceneContentTests : IDisposable
           "coverPose": "pose.json",
           "pages": [{"name": "p1", "book": 1, "object": 2, "picture": "p1.png", "width": 0.3}, {"name": "p2", "picture": "p2.png"}],
           "banners": [{"page": "p2", "picture": "cover.png"}],
-          "durations": {"banner": 2.5}
+          // Hand-written files may carry comments and trailing commas.
+          "durations": {"banner": 2.5},
         }
         """;
 
@@ -64,6 +65,8 @@ public sealed class SceneContentTests : IDisposable
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"banners\": [{\"page\": \"p9\", \"picture\": \"cover.png\"}]}", "banners[0].page: no page is named 'p9'")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": [], \"coverPose\": \"gone.json\"}", "coverPose: the file gone.json does not exist")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\", \"colour\": 3}], \"bundleAddresses\": [], \"pages\": []}", "books[0].colour: unknown field")]
+    [InlineData("{\"books\": [null], \"bundleAddresses\": [], \"pages\": []}", "books[0]: unknown field or a value of the wrong type")]
+    [InlineData("[]", "the top level: unknown field or a value of the wrong type")]
     [InlineData("{\"books\": [{\"number\": 1, \"number\": 2, \"cover\": \"cover.png\"}], \"bundleAddresses\": [], \"pages\": []}", "books[0].number: the key is written twice")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [\"file:///etc/passwd\"], \"pages\": []}", "bundleAddresses[0]: 'file:///etc/passwd' is not an http or https address")]
     [InlineData("{\"books\": [{\"number\": 1, \"cover\": \"cover.png\"}], \"bundleAddresses\": [\"mailto:a@b\"], \"pages\": []}", "is not an http or https address")]
