@@ -6,8 +6,9 @@ namespace Quillet.Desktop.Window;
 
 /// <summary>
 /// Writes what the window holds so far to a picture file, its kind by the extension, and logs whether it was saved.
-/// A PNG is written at the fastest compression: Raylib's own writer took a tenth of a second for a 540×960 window,
-/// the longest step of a start.
+/// A PNG is written with OpenCV's own settings for speed (each row filtered one way, the fastest compression, runs
+/// of equal bytes): Raylib's own writer took a tenth of a second for a 540×960 window, and level 1 with libpng trying
+/// every filter on every row 16–36 ms against 10–27.
 /// </summary>
 internal static class WindowPicture
 {
@@ -35,12 +36,9 @@ internal static class WindowPicture
             using var bgr = new Mat();
             Cv2.CvtColor(rgba, bgr, ColorConversionCodes.RGBA2BGR);
             // A writer warns of a setting that is not its own, so each is given only its own.
-            ImageEncodingParam[] settings = Path.GetExtension(path).ToLowerInvariant() switch
-            {
-                ".jpg" or ".jpeg" => [new(ImwriteFlags.JpegQuality, jpegQuality)],
-                ".png" => [new(ImwriteFlags.PngCompression, 1)],
-                _ => [],
-            };
+            ImageEncodingParam[] settings = Path.GetExtension(path).ToLowerInvariant() is ".jpg" or ".jpeg"
+                ? [new(ImwriteFlags.JpegQuality, jpegQuality)]
+                : [];
             if (Cv2.ImWrite(path, bgr, settings))
             {
                 Log.Info($"Screenshot saved to {path}");
