@@ -33,6 +33,8 @@ public static class BundleServer
     public const double DefaultIdleSeconds = 10;
 
     /// <summary>Slower clients are dropped once the grace period is over, so a trickle cannot hold a connection.</summary>
+    private static readonly byte[] ProbeAnswer = "Quillet bundle server\n"u8.ToArray();
+
     private static readonly MinDataRate MinRate = new(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
 
     public static WebApplication Build(string folder, string urls, double idleSeconds = DefaultIdleSeconds) =>
@@ -61,7 +63,8 @@ public static class BundleServer
         builder.Services.AddSingleton<IConnectionListenerFactory>(services =>
             new BoundedListenerFactory(ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), ConnectionLimit()));
         var app = builder.Build();
-        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], () => Results.Text("Quillet bundle server\n"));
+        // A plain middleware, not an endpoint: routing would load and compile expression trees for one fixed answer.
+        app.Use(AnswerProbe);
         // Bundles have no extension.
         app.UseStaticFiles(new StaticFileOptions
         {
@@ -71,6 +74,25 @@ public static class BundleServer
             ContentTypeProvider = new FileExtensionContentTypeProvider(),
         });
         return app;
+    }
+
+    private static Task AnswerProbe(HttpContext context, RequestDelegate next)
+    {
+        if (context.Request.Path != "/")
+        {
+            return next(context);
+        }
+
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            context.Response.Headers.Allow = "GET, HEAD";
+            return Task.CompletedTask;
+        }
+
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.ContentLength = ProbeAnswer.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(ProbeAnswer).AsTask();
     }
 
     /// <summary>The addresses the server listens on, once it has started (a port of 0 is replaced by the real one).</summary>
