@@ -33,8 +33,6 @@ public static class BundleServer
     public const double DefaultIdleSeconds = 10;
 
     /// <summary>Slower clients are dropped once the grace period is over, so a trickle cannot hold a connection.</summary>
-    private static readonly byte[] ProbeAnswer = "Quillet bundle server\n"u8.ToArray();
-
     private static readonly MinDataRate MinRate = new(bytesPerSecond: 240, gracePeriod: TimeSpan.FromSeconds(5));
 
     public static WebApplication Build(string folder, string urls, double idleSeconds = DefaultIdleSeconds) =>
@@ -91,8 +89,8 @@ public static class BundleServer
         }
 
         context.Response.ContentType = "text/plain; charset=utf-8";
-        context.Response.ContentLength = ProbeAnswer.Length;
-        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(ProbeAnswer).AsTask();
+        context.Response.ContentLength = FileAnswer.ProbeText.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(FileAnswer.ProbeText).AsTask();
     }
 
     /// <summary>The addresses the server listens on, once it has started (a port of 0 is replaced by the real one).</summary>

@@ -1,45 +1,43 @@
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Hosting;
 using Quillet.Desktop.Content;
 using Quillet.Platform.Logging;
 
 namespace Quillet.Desktop.Reader;
 
 /// <summary>
-/// The bundle server on a free loopback port, serving the packed sample books and answering the probe. The port is
-/// taken at once and the server starts on a thread of its own, beside the window's opening, as its start takes about a
-/// tenth of a second; a request that comes before it is up waits in the socket's listen queue.
+/// The reader's own bundle server on a free loopback port, serving the packed sample books and answering the probe
+/// as <c>quillet serve</c> does. Only the reader talks to it, so it is plain HTTP/1.1 over the socket rather than
+/// ASP.NET Core, whose assemblies and compiled code cost the start screen about 15 MB resident. Connections are few
+/// at once and each is dropped when it idles or stops reading, so nothing on the machine can hold it up.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
-    private readonly Thread starting;
-    private WebApplication? app;
-    private Socket? listening;
-    private bool stopped;
+    /// <summary>Connections served at once; more wait in the listen queue.</summary>
+    public const int MaxConnections = 16;
 
-    private EmbeddedServer(string address, Func<WebApplication> start)
+    private readonly Socket listening;
+    private readonly string folder;
+    private readonly TimeSpan idle;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly SemaphoreSlim slots = new(MaxConnections);
+
+    private EmbeddedServer(Socket listening, string folder, TimeSpan idle)
     {
-        Address = address;
-        starting = new Thread(() => Run(start)) { IsBackground = true, Name = "Embedded server start" };
-        starting.Start();
+        this.listening = listening;
+        this.folder = Path.GetFullPath(folder);
+        this.idle = idle;
+        Address = $"http://127.0.0.1:{((IPEndPoint)listening.LocalEndPoint!).Port}/";
+        _ = AcceptAsync();
     }
 
     /// <summary>The server's root, such as http://127.0.0.1:40123/.</summary>
     public string Address { get; }
 
+    /// <param name="idleSeconds">How long a connection may wait for a request's head, or take to send a chunk of a file.</param>
     /// <exception cref="IOException">No loopback port can be listened on.</exception>
-    public static EmbeddedServer Start(string folder)
+    public static EmbeddedServer Start(string folder, double idleSeconds = BundleServer.DefaultIdleSeconds)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            // Kestrel takes no listening socket there: it binds the port itself, before the address is known.
-            var started = BundleServer.Build(folder, "http://127.0.0.1:0");
-            started.Start();
-            return new EmbeddedServer(BundleServer.Addresses(started)[0].TrimEnd('/') + "/", () => started);
-        }
-
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
@@ -52,39 +50,99 @@ public sealed class EmbeddedServer : IDisposable
             throw new IOException($"no port on 127.0.0.1 can be listened on: {e.Message}", e);
         }
 
-        // Kestrel listens on the descriptor but leaves it open when it stops: the socket is closed after it.
-        var descriptor = (ulong)socket.SafeHandle.DangerousGetHandle();
-        return new EmbeddedServer($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/", () =>
-        {
-            var started = BundleServer.Build(folder, descriptor);
-            started.Start();
-            return started;
-        })
-        { listening = socket };
+        return new EmbeddedServer(socket, folder, TimeSpan.FromSeconds(idleSeconds));
     }
 
-    /// <summary>Stops the server, once its start has finished; a second call does nothing.</summary>
+    /// <summary>Stops listening and drops the connections; a second call does nothing.</summary>
     public void Dispose()
     {
-        if (!stopped)
+        if (!stopping.IsCancellationRequested)
         {
-            stopped = true;
-            starting.Join();
-            (app as IDisposable)?.Dispose();
-            listening?.Dispose();
+            stopping.Cancel();
+            listening.Dispose();
         }
     }
 
-    private void Run(Func<WebApplication> start)
+    private async Task AcceptAsync()
     {
         try
         {
-            app = start();
+            while (true)
+            {
+                await slots.WaitAsync(stopping.Token).ConfigureAwait(false);
+                var client = await listening.AcceptAsync(stopping.Token).ConfigureAwait(false);
+                _ = ServeAsync(client);
+            }
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or SocketException)
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
         {
-            // The probe then finds no server and the reader says it is offline.
-            Log.Error("The embedded bundle server did not start", e);
+            // Stopped.
+        }
+        catch (SocketException e)
+        {
+            Log.Error("The embedded bundle server stopped listening", e);
+        }
+    }
+
+    private async Task ServeAsync(Socket client)
+    {
+        try
+        {
+            await using var connection = new NetworkStream(client, ownsSocket: true);
+            var reader = new RequestReader(connection);
+            while (true)
+            {
+                using var waiting = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
+                waiting.CancelAfter(idle);
+                RequestHead? request;
+                try
+                {
+                    request = await reader.ReadAsync(waiting.Token).ConfigureAwait(false);
+                }
+                catch (InvalidDataException)
+                {
+                    await FileAnswer.WriteRefusalAsync(connection, 400, "Bad Request", waiting.Token).ConfigureAwait(false);
+                    await CloseAfterAnswerAsync(client, connection, waiting.Token).ConfigureAwait(false);
+                    return;
+                }
+
+                if (request == null)
+                {
+                    return;
+                }
+
+                if (!await FileAnswer.WriteAsync(connection, request, folder, waiting, idle).ConfigureAwait(false))
+                {
+                    await CloseAfterAnswerAsync(client, connection, waiting.Token).ConfigureAwait(false);
+                    return;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client went, idled, stopped reading, or the server stopped: its connection ends here.
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    // Closing with unread bytes from the client would reset the connection, which can discard the answer before the
+    // client reads it: the server ends its side first and reads on until the client closes, for a bounded while.
+    private static async Task CloseAfterAnswerAsync(Socket client, NetworkStream connection, CancellationToken waiting)
+    {
+        client.Shutdown(SocketShutdown.Send);
+        var discarded = new byte[4096];
+        for (var left = RequestHead.MaxBytes * 4; left > 0;)
+        {
+            var read = await connection.ReadAsync(discarded, waiting).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+
+            left -= read;
         }
     }
 }
