@@ -78,6 +78,9 @@ internal sealed class HammingIndex
 
     public int Count { get; }
 
+    /// <summary>What the buckets and their directory hold, the descriptors (their owners') left out.</summary>
+    public long Bytes => sizeof(int) * (setStarts.LongLength + Sum(bucketKeys) + Sum(keyRuns) + Sum(bucketStarts) + Sum(bucketed));
+
     /// <summary>
     /// The up to <paramref name="perQuery"/> nearest indexed descriptors to each query that share a
     /// bucket with it, nearest first, as (set, item, distance); set -1 where fewer were found.
@@ -220,6 +223,8 @@ internal sealed class HammingIndex
         bucketStarts[table] = bucketStartsOfTable;
         bucketed[table] = members;
     }
+
+    private static long Sum(int[][] arrays) => arrays.Sum(a => a.LongLength);
 
     // The selected bits gathered word by word, in the order of their place in the descriptor.
     private static int Key(ReadOnlySpan<ulong> descriptor, ulong[] masks)

@@ -55,6 +55,9 @@ public sealed class PageDetector : IDisposable
 
     public IReadOnlyList<PageModel> Pages { get; }
 
+    /// <summary>What the search index over the pages' descriptors holds.</summary>
+    public long IndexBytes => index.Bytes;
+
     /// <summary>Whether a verified page must also be told apart from its rivals; off only to measure what that costs and gains.</summary>
     internal bool TellsPagesApart { get; init; } = true;
 

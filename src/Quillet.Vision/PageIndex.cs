@@ -28,6 +28,8 @@ internal sealed class PageIndex
 
     public int Count => index.Count;
 
+    public long Bytes => index.Bytes;
+
     /// <summary>
     /// The frame's features matched among all pages, or only among <paramref name="onlyPages"/>:
     /// each kept match as the frame feature, the page and the page keypoint, and how many frame

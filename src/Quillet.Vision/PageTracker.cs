@@ -26,6 +26,8 @@ public sealed class PageTracker : IDisposable
 
     public IReadOnlyList<PageModel> Pages => detector.Pages;
 
+    public long IndexBytes => detector.IndexBytes;
+
     /// <summary>Whether the last step had to run detection (for timing the tracking step alone).</summary>
     public bool LastStepDetected { get; private set; }
 

@@ -45,14 +45,14 @@ public sealed class VisionRecogniser(PageFeatureCache? cache = null) : IImageRec
         }
     }
 
-    /// <summary>How many pages are loaded, what their pictures hold (native memory) and what their features and track points hold.</summary>
-    public (int Pages, long PictureBytes, long FeatureBytes) Held
+    /// <summary>How many pages are loaded, what their pictures hold (native memory), what their features and track points hold, and the index over them.</summary>
+    public (int Pages, long PictureBytes, long FeatureBytes, long IndexBytes) Held
     {
         get
         {
             lock (gate)
             {
-                return (models.Count, models.Sum(m => m.PictureBytes), models.Sum(m => m.FeatureBytes));
+                return (models.Count, models.Sum(m => m.PictureBytes), models.Sum(m => m.FeatureBytes), tracker?.IndexBytes ?? 0);
             }
         }
     }

@@ -102,9 +102,10 @@ public static class ReaderWindow
     // The owners only the window has: the recogniser's pages, the fonts and the glyph atlas.
     private static IEnumerable<MemoryOwner> Owners(DesktopSession session, VisionRecogniser recogniser)
     {
-        var (pages, pictures, features) = recogniser.Held;
+        var (pages, pictures, features, index) = recogniser.Held;
         yield return new MemoryOwner("recogniser: page pictures", MemoryReport.Count(pages), pictures, MemoryPlace.Native);
         yield return new MemoryOwner("recogniser: page features", MemoryReport.Count(pages), features, MemoryPlace.Managed);
+        yield return new MemoryOwner("recogniser: page index", string.Empty, index, MemoryPlace.Managed);
         var (fonts, atlas) = session.Renderer.Text.Bytes;
         yield return new MemoryOwner("font files", string.Empty, fonts, MemoryPlace.Native);
         yield return new MemoryOwner("glyph atlas pages", string.Empty, atlas, MemoryPlace.Managed);
