@@ -101,6 +101,8 @@ public sealed class EmbeddedServer : IDisposable
                 }
                 catch (InvalidDataException)
                 {
+                    // Idling is over: the answer has its own time.
+                    waiting.CancelAfter(idle);
                     await FileAnswer.WriteRefusalAsync(connection, 400, "Bad Request", waiting.Token).ConfigureAwait(false);
                     await CloseAfterAnswerAsync(client, connection, waiting.Token).ConfigureAwait(false);
                     return;
@@ -110,6 +112,8 @@ public sealed class EmbeddedServer : IDisposable
                 {
                     return;
                 }
+
+                waiting.CancelAfter(idle);
 
                 if (!await FileAnswer.WriteAsync(connection, request, folder, waiting, idle).ConfigureAwait(false))
                 {

@@ -7,7 +7,8 @@ namespace Quillet.Desktop.Tests.Reader;
 
 public sealed class EmbeddedServerTests : BundleServerTests
 {
-    private const double IdleSeconds = 0.5;
+    // Short, so the silent client is dropped soon; each answer gets this long again once its request is read.
+    private const double IdleSeconds = 2;
 
     protected override Task<(IAsyncDisposable Server, string Address)> StartAsync(string folder)
     {
