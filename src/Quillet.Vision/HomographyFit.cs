@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
 using OpenCvSharp;
 
 namespace Quillet.Vision;
@@ -29,6 +31,7 @@ internal static class HomographyFit
         // Both sides centred and scaled to about unit spread, so the solutions are well conditioned.
         var (a, fromNorm) = Normalised(from);
         var (b, toNorm) = Normalised(to);
+        var pairs = new Planar(a, b);
         var limit = threshold * toNorm.Scale * threshold * toNorm.Scale;
         var random = 0x9E3779B9u;
         Span<int> sample = stackalloc int[4];
@@ -43,7 +46,7 @@ internal static class HomographyFit
                 continue;
             }
 
-            var count = CountWithin(a, b, h, limit, null);
+            var count = CountWithin(pairs, h, limit, null);
             if (count > bestCount)
             {
                 bestCount = count;
@@ -60,7 +63,7 @@ internal static class HomographyFit
         // Refined on the sample's inliers and counted again over all pairs (as OpenCV's does);
         // once more when that gained pairs, since a sample's own inliers may leave out a side of the page.
         var inlier = new bool[n];
-        var agreeing = CountWithin(a, b, best, limit, inlier);
+        var agreeing = CountWithin(pairs, best, limit, inlier);
         for (var round = 0; round < 2; round++)
         {
             if (LeastSquares(a, b, inlier, h))
@@ -70,7 +73,7 @@ internal static class HomographyFit
 
             Refine(a, b, inlier, best);
             var before = agreeing;
-            agreeing = CountWithin(a, b, best, limit, inlier);
+            agreeing = CountWithin(pairs, best, limit, inlier);
             if (agreeing <= before)
             {
                 break;
@@ -191,20 +194,31 @@ internal static class HomographyFit
         secondValue = v;
     }
 
-    private static int CountWithin(double[] a, double[] b, ReadOnlySpan<double> h, double limit, bool[]? inlier)
+    /// <summary>How many pairs the mapping puts within the limit (squared, normalised units), four at a time.</summary>
+    private static int CountWithin(Planar pairs, ReadOnlySpan<double> h, double limit, bool[]? inlier)
     {
+        var (h0, h1, h2) = (Vector256.Create(h[0]), Vector256.Create(h[1]), Vector256.Create(h[2]));
+        var (h3, h4, h5) = (Vector256.Create(h[3]), Vector256.Create(h[4]), Vector256.Create(h[5]));
+        var (h6, h7) = (Vector256.Create(h[6]), Vector256.Create(h[7]));
+        var within = Vector256.Create(limit);
         var count = 0;
-        for (var i = 0; i < a.Length / 2; i++)
+        for (var i = 0; i < pairs.FromX.Length; i += Planar.Lanes)
         {
-            double x = a[2 * i], y = a[(2 * i) + 1];
-            var w = (h[6] * x) + (h[7] * y) + 1;
-            var du = (((h[0] * x) + (h[1] * y) + h[2]) / w) - b[2 * i];
-            var dv = (((h[3] * x) + (h[4] * y) + h[5]) / w) - b[(2 * i) + 1];
-            var within = w > 0 && (du * du) + (dv * dv) <= limit;
-            count += within ? 1 : 0;
+            var x = Vector256.Create<double>(pairs.FromX.AsSpan(i));
+            var y = Vector256.Create<double>(pairs.FromY.AsSpan(i));
+            // The same operations in the same order as one pair at a time, so a pair on the limit counts alike.
+            var w = (h6 * x) + (h7 * y) + Vector256<double>.One;
+            var du = ((((h0 * x) + (h1 * y)) + h2) / w) - Vector256.Create<double>(pairs.ToX.AsSpan(i));
+            var dv = ((((h3 * x) + (h4 * y)) + h5) / w) - Vector256.Create<double>(pairs.ToY.AsSpan(i));
+            var agree = Vector256.GreaterThan(w, Vector256<double>.Zero) & Vector256.LessThanOrEqual((du * du) + (dv * dv), within);
+            var bits = agree.ExtractMostSignificantBits();
+            count += BitOperations.PopCount(bits);
             if (inlier != null)
             {
-                inlier[i] = within;
+                for (var k = 0; k < Planar.Lanes && i + k < inlier.Length; k++)
+                {
+                    inlier[i + k] = ((bits >> k) & 1) != 0;
+                }
             }
         }
 
@@ -421,5 +435,37 @@ internal static class HomographyFit
         var pixels = fromPixels.Then(n).Then(toPixels);
         var last = pixels[2, 2];
         return new Homography([.. Enumerable.Range(0, 9).Select(i => pixels[i / 3, i % 3] / last)]);
+    }
+
+    /// <summary>
+    /// The normalised pairs one array per coordinate, padded to whole vectors with pairs that never
+    /// agree (a target of NaN), so counting needs no loop for the rest.
+    /// </summary>
+    private sealed class Planar
+    {
+        public const int Lanes = 4;
+
+        public Planar(double[] from, double[] to)
+        {
+            var n = from.Length / 2;
+            var padded = (n + Lanes - 1) / Lanes * Lanes;
+            (FromX, FromY, ToX, ToY) = (new double[padded], new double[padded], new double[padded], new double[padded]);
+            for (var i = 0; i < padded; i++)
+            {
+                var real = i < n;
+                FromX[i] = real ? from[2 * i] : 0;
+                FromY[i] = real ? from[(2 * i) + 1] : 0;
+                ToX[i] = real ? to[2 * i] : double.NaN;
+                ToY[i] = real ? to[(2 * i) + 1] : double.NaN;
+            }
+        }
+
+        public double[] FromX { get; }
+
+        public double[] FromY { get; }
+
+        public double[] ToX { get; }
+
+        public double[] ToY { get; }
     }
 }

@@ -38,8 +38,9 @@ public sealed class PageDetector : IDisposable
     private const double EnlargedMaxShare = 0.12;
     private const double MinShare = 0.004;
     // An affine pose is a homography too: where the homography's consensus falls this far short
-    // of enough, no affine one reaches it (those that found a page had 0.72 of it or more). The
-    // affine fit is for the few matches of a small page that the homography bends to fit.
+    // of enough, or under six, no affine one reaches it (those that found a page had 0.72 of it or
+    // more, and six or more). The affine fit is for the few matches of a small page that the
+    // homography bends to fit.
     private const double AffineWithin = 0.7;
 
     private readonly PageIndex index;
@@ -67,7 +68,7 @@ public sealed class PageDetector : IDisposable
         ArgumentNullException.ThrowIfNull(grey);
         // A page refused for a rival is not verified again, here nor in the enlarged frame.
         var refused = new HashSet<int>();
-        var found = DetectIn(grey, maxPages, skip, refused, 1);
+        var found = DetectIn(grey, maxPages, skip, refused, 1, true);
         if (found.Count > 0 || grey.Cols >= SmallFrameWidth || AllRuledOut(Enumerable.Range(0, Pages.Count), skip, refused))
         {
             return found;
@@ -77,7 +78,7 @@ public sealed class PageDetector : IDisposable
         using var enlarged = new Mat();
         Cv2.Resize(grey, enlarged, new Size(0, 0), factor, factor, InterpolationFlags.Linear);
         var back = new Homography([1 / factor, 0, 0, 0, 1 / factor, 0, 0, 0, 1]);
-        return [.. DetectIn(enlarged, maxPages, skip, refused, EnlargedMaxShare).Select(d =>
+        return [.. DetectIn(enlarged, maxPages, skip, refused, EnlargedMaxShare, false).Select(d =>
         {
             var homography = d.PageToFrame.Then(back);
             return d with { PageToFrame = homography, Corners = back.Map(d.Corners) };
@@ -85,7 +86,8 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <param name="maxShare">The largest share of the frame a page found may cover.</param>
-    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused, double maxShare)
+    /// <param name="matchAgain">Whether a look that finds nothing matches again among the likeliest pages.</param>
+    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused, double maxShare, bool matchAgain)
     {
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
@@ -103,11 +105,12 @@ public sealed class PageDetector : IDisposable
 
         // In a large library the details a small page shares with others cost it most of its
         // matches; the pages nearest most often are matched again among themselves alone, and
-        // those that gained matches are looked at (again).
+        // those that gained matches are looked at (again). Not in the enlarged look: there the
+        // small page has features enough of its own, and matching again found none in any table.
         var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
             .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
             .Take(RematchedPages).Select(n => n.Key).ToHashSet();
-        if (likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
+        if (!matchAgain || likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
         {
             // Nothing to match among, the same matching over again, or only pages already refused.
             return found;
@@ -237,7 +240,7 @@ public sealed class PageDetector : IDisposable
             }
         }
 
-        if (agreeing < AffineWithin * Needed(pagePoints.Length))
+        if (agreeing < Math.Max(MinInliers, AffineWithin * Needed(pagePoints.Length)))
         {
             return null;
         }
