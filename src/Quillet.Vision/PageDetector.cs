@@ -86,8 +86,8 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <param name="maxShare">The largest share of the frame a page found may cover.</param>
-    /// <param name="matchAgain">Whether a look that finds nothing matches again among the likeliest pages.</param>
-    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused, double maxShare, bool matchAgain)
+    /// <param name="matchAgainAfterCandidates">Whether a look whose candidates all failed matches again among the likeliest pages (one with no candidate always does).</param>
+    private List<PageDetection> DetectIn(Mat grey, int maxPages, IReadOnlySet<int>? skip, HashSet<int> refused, double maxShare, bool matchAgainAfterCandidates)
     {
         var found = new List<PageDetection>();
         using var descriptors = new Mat();
@@ -105,12 +105,12 @@ public sealed class PageDetector : IDisposable
 
         // In a large library the details a small page shares with others cost it most of its
         // matches; the pages nearest most often are matched again among themselves alone, and
-        // those that gained matches are looked at (again). Not in the enlarged look: there the
-        // small page has features enough of its own, and matching again found none in any table.
+        // those that gained matches are looked at (again). In the enlarged look only when no page
+        // had matches enough: after candidates that failed there, matching again found no page in any table.
         var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
             .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
             .Take(RematchedPages).Select(n => n.Key).ToHashSet();
-        if (!matchAgain || likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
+        if ((candidates.Count > 0 && !matchAgainAfterCandidates) || likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
         {
             // Nothing to match among, the same matching over again, or only pages already refused.
             return found;
