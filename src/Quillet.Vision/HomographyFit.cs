@@ -162,17 +162,79 @@ internal static class HomographyFit
     private static double Turn(double[] p, int i, int j, int k) =>
         ((p[2 * j] - p[2 * i]) * (p[(2 * k) + 1] - p[(2 * i) + 1])) - ((p[(2 * j) + 1] - p[(2 * i) + 1]) * (p[2 * k] - p[2 * i]));
 
-    /// <summary>The homography (its last entry 1) that maps the four pairs exactly.</summary>
+    /// <summary>
+    /// The homography (its last entry 1) that maps the four pairs exactly: through the unit square,
+    /// as the mapping from the square to the targets after the inverse of the one to the sources
+    /// (closed forms, a tenth of the work of solving the eight equations).
+    /// </summary>
     private static bool SolveFour(double[] a, double[] b, ReadOnlySpan<int> sample, Span<double> h)
     {
-        Span<double> m = stackalloc double[64];
-        for (var k = 0; k < 4; k++)
+        Span<double> from = stackalloc double[9];
+        Span<double> to = stackalloc double[9];
+        if (!SquareTo(a, sample, from) || !SquareTo(b, sample, to))
         {
-            var i = sample[k];
-            Row(a[2 * i], a[(2 * i) + 1], b[2 * i], b[(2 * i) + 1], m.Slice(16 * k, 8), m.Slice((16 * k) + 8, 8), out h[2 * k], out h[(2 * k) + 1]);
+            return false;
         }
 
-        return Solve(m, h, 8);
+        // The adjugate inverts up to scale, which the last entry's division removes.
+        Span<double> back = stackalloc double[9];
+        back[0] = (from[4] * from[8]) - (from[5] * from[7]);
+        back[1] = (from[2] * from[7]) - (from[1] * from[8]);
+        back[2] = (from[1] * from[5]) - (from[2] * from[4]);
+        back[3] = (from[5] * from[6]) - (from[3] * from[8]);
+        back[4] = (from[0] * from[8]) - (from[2] * from[6]);
+        back[5] = (from[2] * from[3]) - (from[0] * from[5]);
+        back[6] = (from[3] * from[7]) - (from[4] * from[6]);
+        back[7] = (from[1] * from[6]) - (from[0] * from[7]);
+        back[8] = (from[0] * from[4]) - (from[1] * from[3]);
+        Span<double> product = stackalloc double[9];
+        for (var r = 0; r < 3; r++)
+        {
+            for (var c = 0; c < 3; c++)
+            {
+                product[(3 * r) + c] = (to[3 * r] * back[c]) + (to[(3 * r) + 1] * back[3 + c]) + (to[(3 * r) + 2] * back[6 + c]);
+            }
+        }
+
+        var last = product[8];
+        if (Math.Abs(last) < 1e-12)
+        {
+            return false;
+        }
+
+        for (var k = 0; k < 8; k++)
+        {
+            h[k] = product[k] / last;
+        }
+
+        return true;
+    }
+
+    /// <summary>The homography from the unit square's corners (0,0), (1,0), (1,1), (0,1) to the four sampled points in turn.</summary>
+    private static bool SquareTo(double[] p, ReadOnlySpan<int> s, Span<double> m)
+    {
+        double x0 = p[2 * s[0]], y0 = p[(2 * s[0]) + 1], x1 = p[2 * s[1]], y1 = p[(2 * s[1]) + 1];
+        double x2 = p[2 * s[2]], y2 = p[(2 * s[2]) + 1], x3 = p[2 * s[3]], y3 = p[(2 * s[3]) + 1];
+        double sx = x0 - x1 + x2 - x3, sy = y0 - y1 + y2 - y3;
+        double dx1 = x1 - x2, dx2 = x3 - x2, dy1 = y1 - y2, dy2 = y3 - y2;
+        var determinant = (dx1 * dy2) - (dx2 * dy1);
+        if (Math.Abs(determinant) < 1e-12)
+        {
+            return false;
+        }
+
+        var g = ((sx * dy2) - (dx2 * sy)) / determinant;
+        var k = ((dx1 * sy) - (sx * dy1)) / determinant;
+        m[0] = x1 - x0 + (g * x1);
+        m[1] = x3 - x0 + (k * x3);
+        m[2] = x0;
+        m[3] = y1 - y0 + (g * y1);
+        m[4] = y3 - y0 + (k * y3);
+        m[5] = y0;
+        m[6] = g;
+        m[7] = k;
+        m[8] = 1;
+        return true;
     }
 
     /// <summary>The two linear equations one pair gives the eight unknowns, and their right-hand sides.</summary>

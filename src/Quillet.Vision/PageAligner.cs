@@ -41,11 +41,6 @@ internal static class PageAligner
         var levelToRoi = new Homography([factor, 0, 0, 0, factor, 0, 0, 0, 1])
             .Then(guess)
             .Then(new Homography([1, 0, -roi.X, 0, 1, -roi.Y, 0, 0, 1]));
-        using var warp = levelToRoi.ToMat();
-        using var drawn = new Mat();
-        // Replicated, the page's edge pixels are not darkened by whatever lies beyond it.
-        Cv2.WarpPerspective(page.Level(level), drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
-
         var pagePoints = new List<Point2f>();
         var from = new List<Point2f>();
         foreach (var p in page.TrackPoints)
@@ -60,10 +55,16 @@ internal static class PageAligner
             }
         }
 
+        // Before drawing: a guess that leaves too few track points in the frame is no alignment.
         if (pagePoints.Count < MinPoints)
         {
             return null;
         }
+
+        using var warp = levelToRoi.ToMat();
+        using var drawn = new Mat();
+        // Replicated, the page's edge pixels are not darkened by whatever lies beyond it.
+        Cv2.WarpPerspective(page.Level(level), drawn, warp, roi.Size, InterpolationFlags.Linear, BorderTypes.Replicate);
 
         using var target = new Mat(frame, roi);
         // Which of the region's pixels the page covers under the guess (corners to 1/16 pixel).
