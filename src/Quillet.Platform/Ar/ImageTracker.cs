@@ -15,6 +15,7 @@ public sealed class ImageTracker : Behaviour
     private readonly List<ImageTargetController> controllers = [];
     private List<ImageTargetController> loaded = [];
     private bool loadPending;
+    private bool loadWaitedAFrame;
     private bool loading;
     private readonly RecognitionWorker worker = new();
     private CameraFrame? inFlightFrame;
@@ -53,8 +54,13 @@ public sealed class ImageTracker : Behaviour
 
     internal void Unregister(ImageTargetController controller) => controllers.Remove(controller);
 
-    // Loading waits for the first frame step, so every controller created with the scene has joined.
-    protected override void OnEnable() => loadPending = true;
+    // Loading waits for the first frame step, so every controller created with the scene has joined. Pages built on
+    // the thread pool wait one step more: the frame drawn after the first step is not slowed by them on every core.
+    protected override void OnEnable()
+    {
+        loadPending = true;
+        loadWaitedAFrame = false;
+    }
 
     protected override void OnDisable()
     {
@@ -76,6 +82,12 @@ public sealed class ImageTracker : Behaviour
     {
         if (Recogniser == null)
         {
+            return;
+        }
+
+        if (loadPending && !Recogniser.RunsInline && !loadWaitedAFrame)
+        {
+            loadWaitedAFrame = true;
             return;
         }
 
