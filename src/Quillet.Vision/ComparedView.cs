@@ -34,11 +34,11 @@ internal sealed class ComparedView
     /// <summary>The comparison size of a page: <paramref name="width"/> wide, its height by its aspect.</summary>
     public static Size SizeFor(PageModel page, int width) => new(width, Math.Max(8, (int)Math.Round(page.Height * width / (double)page.Width)));
 
-    public static ComparedView OfPage(PageModel page, Size size)
+    public static ComparedView OfPage(PageModel page, Size size, double blur = 0)
     {
         using var small = new Mat();
         Cv2.Resize(page.Grey, small, size, 0, 0, InterpolationFlags.Area);
-        Cv2.GaussianBlur(small, small, new Size(0, 0), Smoothing);
+        Cv2.GaussianBlur(small, small, new Size(0, 0), Math.Sqrt((Smoothing * Smoothing) + (blur * blur)));
         var values = new float[size.Width * size.Height];
         var bytes = small.AsSpan<byte>();
         for (var i = 0; i < values.Length; i++)

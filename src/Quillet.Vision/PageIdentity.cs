@@ -8,7 +8,9 @@ namespace Quillet.Vision;
 /// The frame is drawn back into the page at the pose found and compared with the page and with
 /// each rival (the other candidates, and the page's look-alikes: the pages of its layout, whose
 /// print agrees with it over much of its area) on the pixels where the two differ; the page must explain those clearly
-/// better than every rival. Where a page has look-alikes, the edges that none of them has (its
+/// better than every rival. The frame is often blurrier than the page drawn small, and a sharp star a pixel off costs
+/// the right page more than a rival with no star there, so against look-alikes the pages are blurred as the frame
+/// is, judged on the print they share. Where a page has look-alikes, the edges that none of them has (its
 /// picture's) must also show in the frame about as often as those of the shared print, or the
 /// frame shows a page of the layout whose picture is in no book.
 /// </summary>
@@ -36,20 +38,26 @@ internal sealed class PageIdentity
     // A pixel that neither page explains within this many grey levels tells them not apart.
     private const float Unexplained = 30;
     private const int MinDiffering = 12;
-    // A page's own edges must show in the frame at least this share as often as its shared print's.
-    private const double OwnEdgeShare = 0.5;
+    // A page's own edges must show in the frame at least this share as often as its shared print's (true pages
+    // clearly better than their look-alikes showed 0.61 or more, pages of no book up to 0.51).
+    private const double OwnEdgeShare = 0.58;
     // Grey levels a pixel's brightness gradient must reach to count as an edge.
     private const double MinEdge = 6;
 
+    // How much more the pages may be blurred (sigma, comparison pixels) to look as sharp as the frame: a small page
+    // in a blurred frame, or one the camera drew at about the comparison size, is up to 2.5 softer.
+    private static readonly double[] Blurs = [0, 0.7, 1.2, 1.8, 2.5];
+
     private readonly IReadOnlyList<PageModel> pages;
     private readonly int[][] lookAlikes;
-    private readonly ComparedView?[] lastViews;
+    // The last view made of each page at each blur.
+    private readonly ComparedView?[][] lastViews;
 
     public PageIdentity(IReadOnlyList<PageModel> pages)
     {
         this.pages = pages;
         lookAlikes = LookAlikes.Find(pages, Differ);
-        lastViews = new ComparedView?[pages.Count];
+        lastViews = [.. Blurs.Select(_ => new ComparedView?[pages.Count])];
     }
 
     /// <summary>The pages of a page's layout, most alike first.</summary>
@@ -82,7 +90,7 @@ internal sealed class PageIdentity
             valid[i] = seen.Reaches(i);
         }
 
-        if (alike.Length > 0 && BeatsLookAlikes(seen, own, [.. alike.Select(a => View(a, size))], valid) is { } lost)
+        if (alike.Length > 0 && BeatsLookAlikes(seen, page, alike, size, valid) is { } lost)
         {
             return (false, lost < 0 ? null : alike[lost]);
         }
@@ -107,25 +115,22 @@ internal sealed class PageIdentity
     /// Null when the page beats them all; else the index of the first look-alike that explains the
     /// frame clearly better than the page, or -1 when none does (a stranger, or too alike to tell).
     /// </summary>
-    private static int? BeatsLookAlikes(ComparedView seen, ComparedView own, ComparedView[] rivals, bool[] valid)
+    /// <remarks>
+    /// Whether the page is better at all is judged on the pages blurred as the frame is. Which look-alike the frame
+    /// shows instead, whether the page is clearly better (so that its own edges may show less often), and its edges
+    /// are judged on the sharp pages: blurred, a picture of no book looks more like a page of the book.
+    /// </remarks>
+    private int? BeatsLookAlikes(ComparedView seen, int page, int[] alike, Size size, bool[] valid)
     {
-        var count = valid.Length;
-        var shared = new bool[count];
-        for (var i = 0; i < count; i++)
-        {
-            shared[i] = valid[i];
-            foreach (var rival in rivals)
-            {
-                if (Math.Abs(rival.Values[i] - own.Values[i]) > Differ)
-                {
-                    shared[i] = false;
-                    break;
-                }
-            }
-        }
-
+        var own = View(page, size);
+        var rivals = alike.Select(a => View(a, size)).ToArray();
+        var shared = Shared(own, rivals, valid);
         var light = PageLighting.Fit(seen, own, shared);
         var ownError = light.Errors(seen, own);
+        var blur = SharpnessOf(seen, page, size, shared, ownError);
+        var ownBlurred = View(page, size, blur);
+        var blurredLight = blur == 0 ? light : PageLighting.Fit(seen, ownBlurred, shared);
+        var ownBlurredError = blur == 0 ? ownError : blurredLight.Errors(seen, ownBlurred);
         bool beaten = true, beatenNarrowly = true;
         for (var r = 0; r < rivals.Length; r++)
         {
@@ -136,7 +141,9 @@ internal sealed class PageIdentity
             }
 
             beaten &= ClearlyBetter(own, rivals[r], ownError, rivalError, valid, LookAlikeMargin);
-            beatenNarrowly &= ClearlyBetter(own, rivals[r], ownError, rivalError, valid, ShownEdgesMargin);
+            var rivalBlurred = View(alike[r], size, blur);
+            var rivalBlurredError = blur == 0 ? rivalError : blurredLight.Errors(seen, rivalBlurred);
+            beatenNarrowly &= ClearlyBetter(ownBlurred, rivalBlurred, ownBlurredError, rivalBlurredError, valid, ShownEdgesMargin);
         }
 
         if (!beatenNarrowly)
@@ -156,6 +163,68 @@ internal sealed class PageIdentity
         }
 
         return ownShown / (double)ownCount >= (beaten ? OwnEdgeShare : ShownEdgeShare) * sharedShown / sharedCount ? null : -1;
+    }
+
+    /// <summary>The pixels the frame reaches where the page prints what every rival prints.</summary>
+    private static bool[] Shared(ComparedView own, ComparedView[] rivals, bool[] valid)
+    {
+        var shared = new bool[valid.Length];
+        for (var i = 0; i < valid.Length; i++)
+        {
+            shared[i] = valid[i];
+            foreach (var rival in rivals)
+            {
+                if (Math.Abs(rival.Values[i] - own.Values[i]) > Differ)
+                {
+                    shared[i] = false;
+                    break;
+                }
+            }
+        }
+
+        return shared;
+    }
+
+    /// <summary>
+    /// The blur of the pages under which the frame's shared print is explained best, each blur under its own best
+    /// light; none where the print is not explained even so (an occluder over it, or a pose that is not the page's).
+    /// </summary>
+    private int SharpnessOf(ComparedView seen, int page, Size size, bool[] shared, float[] sharpErrors)
+    {
+        var sharpError = RootMeanSquare(sharpErrors, shared);
+        if (sharpError > Unexplained)
+        {
+            return 0;
+        }
+
+        var (best, bestError) = (0, sharpError);
+        for (var level = 1; level < Blurs.Length; level++)
+        {
+            var view = View(page, size, level);
+            var error = RootMeanSquare(PageLighting.Fit(seen, view, shared).Errors(seen, view), shared);
+            if (error < bestError)
+            {
+                (best, bestError) = (level, error);
+            }
+        }
+
+        return best;
+    }
+
+    private static double RootMeanSquare(float[] errors, bool[] use)
+    {
+        double sum = 0;
+        var count = 0;
+        for (var i = 0; i < errors.Length; i++)
+        {
+            if (use[i])
+            {
+                sum += errors[i] * errors[i];
+                count++;
+            }
+        }
+
+        return count == 0 ? double.MaxValue : Math.Sqrt(sum / count);
     }
 
     /// <summary>The page's edges that none of the rivals has there, and its edges on the shared print.</summary>
@@ -241,15 +310,15 @@ internal sealed class PageIdentity
     }
 
     /// <summary>A page at the comparison size: the last one made for each page is kept (a page compares at one size with its look-alikes, at another with pages of other designs).</summary>
-    private ComparedView View(int page, Size size)
+    private ComparedView View(int page, Size size, int blur = 0)
     {
-        if (lastViews[page] is { } last && last.Size == size)
+        if (lastViews[blur][page] is { } last && last.Size == size)
         {
             return last;
         }
 
-        var view = ComparedView.OfPage(pages[page], size);
-        lastViews[page] = view;
+        var view = ComparedView.OfPage(pages[page], size, Blurs[blur]);
+        lastViews[blur][page] = view;
         return view;
     }
 }
