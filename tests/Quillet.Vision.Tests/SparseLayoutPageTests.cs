@@ -20,6 +20,8 @@ public sealed class SparseLayoutPageTests(SparseLayoutPageTests.SixteenPages boo
         { 3, 0.45, 40, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
         { 3, 0.25, 40, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
         { 5, 0.03, 40, new FrameEffects(Noise: 3) },
+        // Seen small through a soft lens: its few sharp stars must not count against it.
+        { 5, 0.03, 20, new FrameEffects(Blur: 1.5, Noise: 3) },
     };
 
     [Theory]
