@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Quillet.Platform.Assets;
 using Quillet.Platform.Audio;
-using Quillet.Platform.Logging;
 using Raylib_cs;
 
 namespace Quillet.Desktop.Audio;
@@ -23,21 +22,15 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         silent = new ClockedAudio(now);
     }
 
-    /// <summary>The sound device, or, when there is none, silent audio that keeps time (said once in the log).</summary>
-    public static IAudioOutput OpenOrSilent(Func<double> now)
+    /// <summary>The sound device, or null when there is none.</summary>
+    public static RaylibAudio? TryOpen(Func<double> now)
     {
-        // ALSA and the audio library each explain a missing device at length; one line says it here.
+        // ALSA and the audio library each explain a missing device at length; the caller says it in one line.
         AlsaMessages.Silence();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Raylib.IsAudioDeviceReady())
-        {
-            return new RaylibAudio(now);
-        }
-
-        Log.Info("No sound device could be opened; narration carries on silently");
-        return new ClockedAudio(now);
+        return Raylib.IsAudioDeviceReady() ? new RaylibAudio(now) : null;
     }
 
     public IAudioVoice Play(SoundClip clip, float volume)

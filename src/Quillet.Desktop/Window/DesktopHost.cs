@@ -47,8 +47,8 @@ public static class DesktopHost
         var clock = run.Scripted ? new ManualClock() : (IClock)new RealClock(running: false);
         var renderer = new RaylibRenderer();
         var fonts = MadeBeside<TextDrawer>.Start("Fonts", renderer.Text.Warm);
-        var opening = MadeBeside<IAudioOutput>.Start("Sound device", () =>
-            run.PlaysSound ? RaylibAudio.OpenOrSilent(() => session?.World.Time ?? 0) : new ClockedAudio(() => session?.World.Time ?? 0));
+        Func<double> worldTime = () => session?.World.Time ?? 0;
+        var opening = MadeBeside<RaylibAudio?>.Start("Sound device", () => run.PlaysSound ? RaylibAudio.TryOpen(worldTime) : null);
         // The world is made and the scene built while the window opens; only what needs the window waits for it.
         var building = MadeBeside<WindowBuild?>.Start("World", () =>
         {
@@ -57,7 +57,7 @@ public static class DesktopHost
                 return null;
             }
 
-            session = NewSession(clock, renderer, opening.Take(), run, settings);
+            session = NewSession(clock, renderer, opening.Take() ?? Silent(run, worldTime), run, settings);
             fonts.Take();
             try
             {
@@ -115,9 +115,20 @@ public static class DesktopHost
 
             if (session == null)
             {
-                (opening.Take() as IDisposable)?.Dispose();
+                opening.Take()?.Dispose();
             }
         }
+    }
+
+    // Said only once the run goes ahead: a refused scene's one line stays the only one.
+    private static IAudioOutput Silent(WindowRun run, Func<double> now)
+    {
+        if (run.PlaysSound)
+        {
+            Log.Info("No sound device could be opened; narration carries on silently");
+        }
+
+        return new ClockedAudio(now);
     }
 
     // The world and what any window may ask of it; its settings become the ambient ones.
