@@ -10,8 +10,8 @@ namespace Quillet.Vision;
 /// (Hamming distance) only with the descriptors that share a bucket with it in some table. The
 /// bit selections come from a fixed seed, so the same descriptors always give the same index and
 /// the same answers, whichever process builds it. Descriptors come in sets (a page's each) and stay
-/// where their owner keeps them; buckets hold (set, item) packed in one int. Only buckets that hold
-/// something are kept, their keys in order and found by binary search, so a small library takes a
+/// where their owner keeps them; buckets hold (set, item) packed in one int. Only members are kept,
+/// in the order of their keys, each with its key's low bits in a byte, so a small library takes a
 /// small index rather than a table of every possible key.
 /// </summary>
 internal sealed class HammingIndex
@@ -29,10 +29,10 @@ internal sealed class HammingIndex
     // survives the ratio test anyway, so such buckets are left empty.
     private const int CrowdedBucket = 96;
 
-    // Keys that share their top bits lie side by side among a table's keys; where each such run
-    // starts is kept, so a lookup searches a run of a few keys instead of the whole table (whose
-    // binary search missed the cache at most of its twenty steps).
-    private const int DirectoryBits = 16;
+    // Members whose keys share their top bits lie side by side; where each such run starts is kept,
+    // and a lookup scans its run's low key bytes (a few, mostly one cache line) for its bucket.
+    private const int DirectoryBits = 14;
+    private const int LowBits = KeyBits - DirectoryBits;
 
     // How many comparisons ahead a candidate is asked for from memory.
     private const int PrefetchAhead = 8;
@@ -41,9 +41,8 @@ internal sealed class HammingIndex
     private readonly int[] setStarts;
     // Each table's selected bits as a mask over each descriptor word.
     private readonly ulong[][] keyMasks = new ulong[Tables][];
-    private readonly int[][] bucketKeys = new int[Tables][];
     private readonly int[][] keyRuns = new int[Tables][];
-    private readonly int[][] bucketStarts = new int[Tables][];
+    private readonly byte[][] lowKeys = new byte[Tables][];
     private readonly int[][] bucketed = new int[Tables][];
 
     /// <summary>Indexes sets of descriptors, <see cref="Words"/> words each, without copying them.</summary>
@@ -79,7 +78,7 @@ internal sealed class HammingIndex
     public int Count { get; }
 
     /// <summary>What the buckets and their directory hold, the descriptors (their owners') left out.</summary>
-    public long Bytes => sizeof(int) * (setStarts.LongLength + Sum(bucketKeys) + Sum(keyRuns) + Sum(bucketStarts) + Sum(bucketed));
+    public long Bytes => (sizeof(int) * (setStarts.LongLength + keyRuns.Sum(r => r.LongLength) + bucketed.Sum(b => b.LongLength))) + lowKeys.Sum(k => k.LongLength);
 
     /// <summary>
     /// The up to <paramref name="perQuery"/> nearest indexed descriptors to each query that share a
@@ -100,15 +99,22 @@ internal sealed class HammingIndex
             {
                 var key = Key(query, keyMasks[t]);
                 var runs = keyRuns[t];
-                var run = key >> (KeyBits - DirectoryBits);
-                var slot = Array.BinarySearch(bucketKeys[t], runs[run], runs[run + 1] - runs[run], key);
-                if (slot < 0)
+                var run = key >> LowBits;
+                var low = (byte)(key & ((1 << LowBits) - 1));
+                var lows = lowKeys[t].AsSpan(runs[run], runs[run + 1] - runs[run]);
+                var first = lows.IndexOf(low);
+                if (first < 0)
                 {
                     continue;
                 }
 
-                var starts = bucketStarts[t];
-                var bucket = bucketed[t].AsSpan(starts[slot], starts[slot + 1] - starts[slot]);
+                var length = 1;
+                while (first + length < lows.Length && lows[first + length] == low)
+                {
+                    length++;
+                }
+
+                var bucket = bucketed[t].AsSpan(runs[run] + first, length);
                 if (onlySets == null)
                 {
                     bucket.CopyTo(candidates[count..]);
@@ -173,15 +179,14 @@ internal sealed class HammingIndex
         }
 
         // Buckets too crowded to keep (searching them is skipped anyway) take no room.
-        var keptBuckets = 0;
         for (var key = 0; key < 1 << KeyBits; key++)
         {
             var size = starts[key + 1];
-            keptBuckets += size > 0 && size <= CrowdedBucket ? 1 : 0;
             starts[key + 1] = starts[key] + (size <= CrowdedBucket ? size : 0);
         }
 
         var members = new int[starts[^1]];
+        var lows = new byte[members.Length];
         var next = starts.AsSpan(0, 1 << KeyBits).ToArray();
         for (var s = 0; s < sets.Length; s++)
         {
@@ -190,41 +195,22 @@ internal sealed class HammingIndex
                 var key = keys[setStarts[s] + i];
                 if (next[key] < starts[key + 1])
                 {
+                    lows[next[key]] = (byte)(key & ((1 << LowBits) - 1));
                     members[next[key]++] = (s << ItemBits) | i;
                 }
             }
         }
 
-        var bucketKeysOfTable = new int[keptBuckets];
-        var bucketStartsOfTable = new int[keptBuckets + 1];
-        var b = 0;
-        for (var key = 0; key < 1 << KeyBits; key++)
-        {
-            if (starts[key + 1] > starts[key])
-            {
-                bucketKeysOfTable[b] = key;
-                bucketStartsOfTable[++b] = starts[key + 1];
-            }
-        }
-
         var runs = new int[(1 << DirectoryBits) + 1];
-        for (int run = 0, k = 0; run <= 1 << DirectoryBits; run++)
+        for (var run = 0; run <= 1 << DirectoryBits; run++)
         {
-            while (k < keptBuckets && bucketKeysOfTable[k] >> (KeyBits - DirectoryBits) < run)
-            {
-                k++;
-            }
-
-            runs[run] = k;
+            runs[run] = starts[run << LowBits];
         }
 
-        bucketKeys[table] = bucketKeysOfTable;
         keyRuns[table] = runs;
-        bucketStarts[table] = bucketStartsOfTable;
+        lowKeys[table] = lows;
         bucketed[table] = members;
     }
-
-    private static long Sum(int[][] arrays) => arrays.Sum(a => a.LongLength);
 
     // The selected bits gathered word by word, in the order of their place in the descriptor.
     private static int Key(ReadOnlySpan<ulong> descriptor, ulong[] masks)
