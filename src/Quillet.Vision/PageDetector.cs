@@ -198,7 +198,10 @@ public sealed class PageDetector : IDisposable
         refused.Add(detection.Page);
         refused.UnionWith(identity.LookAlikesOf(detection.Page));
         // Pages of one layout lie alike: the page the frame shows better aligns from this one's
-        // pose, and may itself hand over to one better still.
+        // pose, and may itself hand over to one better still. Where none is clearly better, the
+        // pose may be bent towards the wrong picture (a snowfield's few trees pulled onto another's):
+        // the look-alike that explains the frame best there is aligned from it all the same.
+        better ??= identity.Likeliest(grey, detection.Page, detection.PageToFrame);
         var tried = new HashSet<int> { detection.Page };
         while (better is { } other && tried.Add(other) && tried.Count <= HandOvers + 1)
         {

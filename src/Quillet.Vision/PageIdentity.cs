@@ -110,6 +110,44 @@ internal sealed class PageIdentity
     }
 
     /// <summary>
+    /// Of a page and its look-alikes, the one whose picture explains the frame best at the pose, under the light that
+    /// the print they all share is seen in there; null when the page has none or too little of it is in the frame.
+    /// </summary>
+    public int? Likeliest(Mat frame, int page, Homography pageToFrame)
+    {
+        var alike = lookAlikes[page];
+        var size = ComparedView.SizeFor(pages[page], CompareWidth);
+        if (alike.Length == 0 || ComparedView.OfFrame(frame, pages[page], pageToFrame, size) is not { } seen)
+        {
+            return null;
+        }
+
+        var own = View(page, size);
+        var rivals = alike.Select(a => View(a, size)).ToArray();
+        var valid = new bool[own.Values.Length];
+        for (var i = 0; i < valid.Length; i++)
+        {
+            valid[i] = seen.Reaches(i);
+        }
+
+        var shared = Shared(own, rivals, valid);
+        var light = PageLighting.Fit(seen, own, shared);
+        // Where the pages differ: the print they share costs each of them the same.
+        var pictured = valid.Select((v, i) => v && !shared[i]).ToArray();
+        var (best, bestError) = (page, RootMeanSquare(light.Errors(seen, own), pictured));
+        for (var r = 0; r < rivals.Length; r++)
+        {
+            var error = RootMeanSquare(light.Errors(seen, rivals[r]), pictured);
+            if (error < bestError)
+            {
+                (best, bestError) = (alike[r], error);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
     /// Against look-alikes the light is fitted once, on the pixels the page shares with all of
     /// them (the same print whichever page it is), so every page is judged under the same light.
     /// Null when the page beats them all; else the index of the first look-alike that explains the

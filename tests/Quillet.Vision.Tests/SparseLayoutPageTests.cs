@@ -19,6 +19,10 @@ public sealed class SparseLayoutPageTests(SparseLayoutPageTests.SixteenPages boo
         { 15, 0.45, 10, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
         { 3, 0.45, 40, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
         { 3, 0.25, 40, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
+        // Another snowfield's few trees are matched first and pull its pose off this one's; neither is clearly
+        // better there, and the page is found only by handing over to the look-alike the frame shows best.
+        { 15, 0.25, 10, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
+        { 11, 0.25, 40, new FrameEffects(Noise: 4, Gain: 0.7, Gradient: 0.3) },
         { 5, 0.03, 40, new FrameEffects(Noise: 3) },
         // Seen small through a soft lens: its few sharp stars must not count against it.
         { 5, 0.03, 20, new FrameEffects(Blur: 1.5, Noise: 3) },
