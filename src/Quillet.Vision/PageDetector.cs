@@ -97,7 +97,8 @@ public sealed class PageDetector : IDisposable
         var area = new PoseArea(grey.Rows * grey.Cols * MinShare, grey.Rows * grey.Cols * maxShare);
         var rivals = candidates.Select(g => g.Key).ToList();
         var unfitted = new HashSet<int>();
-        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, area, found, refused, unfitted);
+        var layoutPoses = new List<PageDetection>();
+        VerifyCandidates(grey, keypoints, candidates, kept, rivals, maxPages, area, found, refused, unfitted, layoutPoses);
         if (found.Count > 0)
         {
             return found;
@@ -110,17 +111,22 @@ public sealed class PageDetector : IDisposable
         var likely = nearest.Where(n => skip == null || !skip.Contains(n.Key))
             .OrderByDescending(n => n.Value).ThenBy(n => n.Key)
             .Take(RematchedPages).Select(n => n.Key).ToHashSet();
-        if ((candidates.Count > 0 && !matchAgainAfterCandidates) || likely.Count == 0 || likely.Count == Pages.Count || AllRuledOut(likely, skip, refused))
+        // Not when there is nothing to match among, the same matching over again, or only pages already refused.
+        if ((candidates.Count == 0 || matchAgainAfterCandidates) && likely.Count > 0 && likely.Count < Pages.Count && !AllRuledOut(likely, skip, refused))
         {
-            // Nothing to match among, the same matching over again, or only pages already refused.
-            return found;
+            var before = candidates.ToDictionary(g => g.Key, g => g.Count());
+            var keptAmong = index.Match(descriptors, likely).Kept;
+            var rematched = Candidates(keptAmong, skip, refused);
+            var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
+            rivals = [.. rivals, .. rematched.Select(g => g.Key)];
+            VerifyCandidates(grey, keypoints, gained, keptAmong, rivals, maxPages, area, found, refused, unfitted, layoutPoses);
         }
 
-        var before = candidates.ToDictionary(g => g.Key, g => g.Count());
-        var keptAmong = index.Match(descriptors, likely).Kept;
-        var rematched = Candidates(keptAmong, skip, refused);
-        var gained = rematched.Where(g => g.Count() > before.GetValueOrDefault(g.Key));
-        VerifyCandidates(grey, keypoints, gained, keptAmong, [.. rivals, .. rematched.Select(g => g.Key)], maxPages, area, found, refused, unfitted);
+        if (found.Count == 0 && layoutPoses.Count > 0 && ShownAtLayoutPose(grey, layoutPoses.MaxBy(p => p.Inliers)!, rivals, area, refused) is { } shown)
+        {
+            found.Add(shown);
+        }
+
         return found;
     }
 
@@ -146,7 +152,7 @@ public sealed class PageDetector : IDisposable
     /// That print is the layout's whichever page its matches went to, so matching again among fewer
     /// pages fits it alike: a page it failed for (in <paramref name="unfitted"/>) is not fitted with it again in that look.
     /// </remarks>
-    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, PoseArea area, List<PageDetection> found, HashSet<int> refused, HashSet<int> unfitted)
+    private void VerifyCandidates(Mat grey, KeyPoint[] keypoints, IEnumerable<IGrouping<int, (int Query, int Page, int Point)>> candidates, List<(int Query, int Page, int Point)> matches, IReadOnlyList<int> rivals, int maxPages, PoseArea area, List<PageDetection> found, HashSet<int> refused, HashSet<int> unfitted, List<PageDetection> layoutPoses)
     {
         foreach (var group in candidates)
         {
@@ -157,13 +163,17 @@ public sealed class PageDetector : IDisposable
 
             var page = Pages[group.Key];
             var own = group.ToList();
-            var detection = Verify(grey, page, group.Key, own, keypoints, area);
+            var detection = Verify(grey, page, group.Key, own, keypoints, area, out _);
             if (detection == null && TellsPagesApart && !unfitted.Contains(group.Key) && SharedPrint(group.Key, matches) is { Count: > 0 } shared)
             {
-                detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, area);
+                detection = Verify(grey, page, group.Key, [.. own, .. shared], keypoints, area, out var layoutPose);
                 if (detection == null)
                 {
                     unfitted.Add(group.Key);
+                    if (layoutPose != null)
+                    {
+                        layoutPoses.Add(layoutPose);
+                    }
                 }
             }
 
@@ -223,11 +233,24 @@ public sealed class PageDetector : IDisposable
     }
 
     /// <summary>
+    /// Where the layout's print put a page whose own picture did not line up there, the look-alike whose picture
+    /// explains the frame best at that pose, aligned from it and told apart from its rivals; null when none is.
+    /// Tried after every candidate's own matches, and what it rules out is ruled out for it alone.
+    /// </summary>
+    private PageDetection? ShownAtLayoutPose(Mat grey, PageDetection unaligned, IReadOnlyList<int> rivals, PoseArea area, HashSet<int> refused) =>
+        identity.Likeliest(grey, unaligned.Page, unaligned.PageToFrame) is { } other && other != unaligned.Page && !refused.Contains(other)
+            && Check(grey, Pages[other], other, unaligned.PageToFrame, unaligned.Inliers, area) is { } aligned
+            ? Judged(grey, aligned, rivals, area, [.. refused])
+            : null;
+
+    /// <summary>
     /// The page where its matches put it: a robust homography first, and when that does not hold
     /// an affine fit, steadier on the few matches of a small page, whose perspective is slight.
     /// </summary>
-    private PageDetection? Verify(Mat frame, PageModel page, int pageIndex, List<(int Query, int Page, int Point)> matches, KeyPoint[] keypoints, PoseArea area)
+    /// <param name="unaligned">The pose, when the homography's consensus was enough but the page did not line up there.</param>
+    private PageDetection? Verify(Mat frame, PageModel page, int pageIndex, List<(int Query, int Page, int Point)> matches, KeyPoint[] keypoints, PoseArea area, out PageDetection? unaligned)
     {
+        unaligned = null;
         var pagePoints = matches.Select(m => Pages[m.Page].Keypoints[m.Point]).ToArray();
         var framePoints = matches.Select(m => keypoints[m.Query].Pt).ToArray();
         var agreeing = 0;
@@ -236,10 +259,15 @@ public sealed class PageDetector : IDisposable
             InputArray.Create(pagePoints), InputArray.Create(framePoints), HomographyMethods.USAC_MAGSAC, ReprojectionLimit, mask, 2000, 0.999))
         {
             agreeing = found.Empty() ? 0 : Cv2.CountNonZero(mask);
-            if (Enough(agreeing, pagePoints.Length) is { } inliers
-                && Check(frame, page, pageIndex, Homography.FromMat(found), inliers, area) is { } detection)
+            if (Enough(agreeing, pagePoints.Length) is { } inliers)
             {
-                return detection;
+                var homography = Homography.FromMat(found);
+                if (Check(frame, page, pageIndex, homography, inliers, area) is { } detection)
+                {
+                    return detection;
+                }
+
+                unaligned = new PageDetection(pageIndex, homography, homography.Map(page.Outline), inliers);
             }
         }
 
