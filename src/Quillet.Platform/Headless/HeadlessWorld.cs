@@ -26,8 +26,8 @@ public sealed class HeadlessWorld
         Clock = new ManualClock(frameInterval);
         Input = new ScriptedInput();
         World = new World(Clock, new NullRenderer(), Input);
-        // Silent sound that plays on the world's own time.
-        Audio = new ClockedAudio(() => World.Time);
+        // Silent sound that plays on the world's own time, and keeps what it played for the tests.
+        Audio = new ClockedAudio(() => World.Time, records: true);
         var services = World.Services;
         services.Add<IAudioOutput>(Audio);
         services.Add(() => new DeviceCameras());
