@@ -29,7 +29,8 @@ internal sealed class ComparedView
 
     public Size Size { get; }
 
-    public bool Reaches(int i) => Values[i] >= 0;
+    /// <summary>For each pixel, whether the frame reaches it (a pixel outside the frame has no value).</summary>
+    public bool[] Reached() => [.. Values.Select(v => v >= 0)];
 
     /// <summary>The comparison size of a page: <paramref name="width"/> wide, its height by its aspect.</summary>
     public static Size SizeFor(PageModel page, int width) => new(width, Math.Max(8, (int)Math.Round(page.Height * width / (double)page.Width)));

@@ -84,12 +84,7 @@ internal sealed class PageIdentity
         }
 
         var own = View(page, size);
-        var valid = new bool[own.Values.Length];
-        for (var i = 0; i < valid.Length; i++)
-        {
-            valid[i] = seen.Reaches(i);
-        }
-
+        var valid = seen.Reached();
         if (alike.Length > 0 && BeatsLookAlikes(seen, page, alike, size, valid) is { } lost)
         {
             return (false, lost < 0 ? null : alike[lost]);
@@ -124,12 +119,7 @@ internal sealed class PageIdentity
 
         var own = View(page, size);
         var rivals = alike.Select(a => View(a, size)).ToArray();
-        var valid = new bool[own.Values.Length];
-        for (var i = 0; i < valid.Length; i++)
-        {
-            valid[i] = seen.Reaches(i);
-        }
-
+        var valid = seen.Reached();
         var shared = Shared(own, rivals, valid);
         var light = PageLighting.Fit(seen, own, shared);
         // Where the pages differ: the print they share costs each of them the same.
